@@ -1,0 +1,99 @@
+namespace Engine;
+
+public enum RuntimePlatform { Headless, LinuxPlayer, WindowsPlayer, OSXPlayer, Android }
+
+/// <summary>
+/// Facts about the running application and its pause, resume and quit notifications. On the desktop a pause is the
+/// window being minimised or losing focus, and quitting is the window closing (or SIGTERM / Ctrl+C).
+/// </summary>
+public static class App
+{
+    /// <summary>Raised with true when the app goes to the background and with false when it comes back.</summary>
+    public static event Action<bool> PauseChanged = delegate { };
+
+    /// <summary>Raised once when the app quits, after the components have been told.</summary>
+    public static event Action Quitting = delegate { };
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Headless;
+    public static bool IsEditor => false;
+    public static string Version { get; set; } = "1.0.0";
+    public static string Identifier { get; set; } = "com.brickwell.game";
+    public static string ProductName { get; set; } = "Brickwell";
+
+    /// <summary>The system's language by the engine's names ("Chinese", "English", …).</summary>
+    public static string SystemLanguage { get; set; } = "English";
+
+    public static int TargetFrameRate { get; set; } = 60;
+    public static int ScreenWidth { get; set; } = 720;
+    public static int ScreenHeight { get; set; } = 1280;
+
+    /// <summary>The part of the screen not covered by notches and rounded corners, in pixels from the bottom left.</summary>
+    public static Rect SafeArea { get; set; } = new(0, 0, 720, 1280);
+
+    public static bool IsPaused { get; private set; }
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>The folder of this user's data: records, settings, logs.</summary>
+    public static string DataDirectory { get; internal set; } = "";
+
+    /// <summary>The folder the shipped assets are read from.</summary>
+    public static string AssetsDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static string? _deviceId;
+
+    /// <summary>A GUID made on the first run and kept in the data folder.</summary>
+    public static string DeviceId
+    {
+        get
+        {
+            if (_deviceId is not null) return _deviceId;
+            var path = Path.Combine(DataDirectory, "device-id");
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var text = File.ReadAllText(path).Trim();
+                    if (Guid.TryParse(text, out var guid)) return _deviceId = guid.ToString("N");
+                    Log.Warning($"Device id file '{path}' is damaged; a new id is made.");
+                }
+                _deviceId = Guid.NewGuid().ToString("N");
+                AtomicFile.WriteAllText(path, _deviceId);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"Device id could not be stored: {e.Message}");
+                _deviceId ??= Guid.NewGuid().ToString("N");
+            }
+            return _deviceId;
+        }
+    }
+
+    internal static void Reset(string dataDirectory)
+    {
+        DataDirectory = dataDirectory;
+        _deviceId = null;
+        IsPaused = false;
+        IsQuitting = false;
+        PauseChanged = delegate { };
+        Quitting = delegate { };
+    }
+
+    /// <summary>Tells every active component, then the listeners, that the app went to the background or came back.</summary>
+    internal static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Runtime.ForEachActiveComponent(c => Runtime.Invoke(c, x => x.OnApplicationPause(paused), "OnApplicationPause"));
+        try { PauseChanged(paused); }
+        catch (Exception e) { Runtime.Report(e, null, "App.PauseChanged"); }
+    }
+
+    internal static void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Runtime.ForEachActiveComponent(c => Runtime.Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit"));
+        try { Quitting(); }
+        catch (Exception e) { Runtime.Report(e, null, "App.Quitting"); }
+    }
+}

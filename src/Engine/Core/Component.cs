@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls, in this order: <see cref="Awake"/> once, when the
+/// component exists on an object that is active in a live scene (inside AddComponent if it already is);
+/// <see cref="OnEnable"/> every time it becomes enabled and active; <see cref="Start"/> once, in the first-frame
+/// phase of the next frame; <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled and active;
+/// <see cref="OnDisable"/> when it stops being either; <see cref="OnDestroy"/> when it is destroyed after having awoken.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _live;          // OnEnable has run and OnDisable has not
+    internal bool _startQueued;
+    internal int _updateSlot = -1;
+    internal int _lateSlot = -1;
+    internal List<Routine>? _routines;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => SceneObject?.Name ?? "";
+        set { if (SceneObject is not null) SceneObject.Name = value; }
+    }
+
+    /// <summary>The component's own enabled flag.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !_awoken || !SceneObject.ActiveInHierarchy) return;
+            if (value) Runtime.EnableComponent(this);
+            else Runtime.DisableComponent(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in a live scene.</summary>
+    public bool IsActiveAndEnabled => _live;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+        => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>
+    /// Runs the routine up to its first wait at once, then continues it in the routine phase of later frames.
+    /// The routine ends with its owner's deactivation or destruction. A routine cannot start on an inactive object.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var routine = new Routine(this, body);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: '{Name}' is inactive.");
+            routine.Finish();
+            return routine;
+        }
+        (_routines ??= new List<Routine>()).Add(routine);
+        Runtime.AddRoutine(routine);
+        routine.Step();
+        return routine;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || routine.Owner != this) return;
+        routine.Finish();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines is null) return;
+        // Finish removes the routine from the list, so walk a copy-free countdown.
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i < _routines.Count) _routines[i].Finish();
+        }
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    private static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
+
+    internal (bool update, bool late) Overrides()
+    {
+        var type = GetType();
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(type, out var found)) return found;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            bool update = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            bool late = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            found = (update, late);
+            OverrideCache[type] = found;
+            return found;
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A routine: an iterator owned by a component, resumed in the routine phase of the frame once its wait is over.
+/// Yield null or <see cref="Wait.Frame"/> for one frame, a <see cref="Wait"/> for the others, another
+/// <see cref="Routine"/> or iterator to wait for it to end, or any <see cref="IWait"/>.
+/// </summary>
+public sealed class Routine : IWait
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _wait;
+    private double _deadline;
+    private long _frame;
+    private long _fixedStep;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+        IsRunning = true;
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; }
+    bool IWait.IsDone => !IsRunning;
+
+    internal void Finish()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _stack.Clear();
+        _wait = null;
+        Owner.ForgetRoutine(this);
+        Runtime.RoutineFinished();
+    }
+
+    internal bool ReadyToResume()
+    {
+        if (Time.FrameCount <= _frame) return false; // every wait lasts at least until the next frame
+        switch (_wait)
+        {
+            case null:
+            case FrameWait:
+                return true;
+            case SecondsWait:
+                return Time.ElapsedPrecise + 1e-6 >= _deadline;
+            case RealSecondsWait:
+                return Time.RealElapsedPrecise + 1e-6 >= _deadline;
+            case FixedStepWait:
+                return Time.FixedStepCount > _fixedStep;
+            case UntilWait until:
+                return until.Condition();
+            case IWait w:
+                return w.IsDone;
+            default:
+                return true;
+        }
+    }
+
+    internal void Step()
+    {
+        while (IsRunning)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Runtime.Report(e, Owner, "routine");
+                Finish();
+                return;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0) { Finish(); return; }
+                continue; // the enclosing iterator goes on in the same frame
+            }
+            if (top.Current is IEnumerator nested && top.Current is not Routine)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            SetWait(top.Current);
+            return;
+        }
+    }
+
+    private void SetWait(object? wait)
+    {
+        _wait = wait;
+        _frame = Time.FrameCount;
+        switch (wait)
+        {
+            case SecondsWait s: _deadline = Time.ElapsedPrecise + s.Duration; break;
+            case RealSecondsWait r: _deadline = Time.RealElapsedPrecise + r.Duration; break;
+            case FixedStepWait: _fixedStep = Time.FixedStepCount; break;
+        }
+    }
+}
+
+/// <summary>Something a routine can wait on; polled once per frame.</summary>
+public interface IWait
+{
+    bool IsDone { get; }
+}
+
+/// <summary>The waits a routine can yield.</summary>
+public abstract class Wait
+{
+    /// <summary>Wait one frame (the same as yielding null).</summary>
+    public static readonly Wait Frame = new FrameWait();
+
+    /// <summary>Wait until the next fixed step (0.02 s of game time) has run.</summary>
+    public static readonly Wait FixedStep = new FixedStepWait();
+
+    /// <summary>Wait this many seconds of scaled game time.</summary>
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+
+    /// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
+    public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);
+
+    /// <summary>Wait until the condition holds, checked once per frame.</summary>
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+
+    public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
+}
+
+internal sealed class FrameWait : Wait;
+internal sealed class FixedStepWait : Wait;
+internal sealed class SecondsWait(float seconds) : Wait { public readonly float Duration = seconds; }
+internal sealed class RealSecondsWait(float seconds) : Wait { public readonly float Duration = seconds; }
+internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }

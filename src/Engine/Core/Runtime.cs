@@ -1,0 +1,328 @@
+namespace Engine;
+
+/// <summary>
+/// The live world: which scene new objects go to, the lifecycle of activation and destruction, and the per-frame
+/// lists (first-frame queue, update and late-update lists, routines). One world per process; a new host resets it.
+/// </summary>
+internal static class Runtime
+{
+    private static readonly Stack<Scene> CreationStack = new();
+    private static readonly List<Component> StartQueue = new();
+    private static readonly List<Component?> Updaters = new();
+    private static readonly List<Component?> LateUpdaters = new();
+    private static readonly List<Routine?> Routines = new();
+    private static bool _updatersDirty, _lateDirty, _routinesDirty;
+    private static readonly List<SceneObject> ActivationScratch = new();
+    private static readonly Scene[] LiveScratch = new Scene[2];
+
+    internal static Action<Exception, string>? ErrorHandler;
+
+    internal static Scene CreationScene => CreationStack.Count > 0 ? CreationStack.Peek() : Scenes.Active;
+
+    internal static IDisposable BuildIn(Scene scene)
+    {
+        CreationStack.Push(scene);
+        return new PopScope();
+    }
+
+    private sealed class PopScope : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            CreationStack.Pop();
+        }
+    }
+
+    internal static Scene[] LiveScenes()
+    {
+        LiveScratch[0] = Scenes.Active;
+        LiveScratch[1] = Scenes.Kept;
+        return LiveScratch;
+    }
+
+    internal static void Reset()
+    {
+        CreationStack.Clear();
+        StartQueue.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
+        Routines.Clear();
+        _updatersDirty = _lateDirty = _routinesDirty = false;
+        Scenes.ResetState();
+    }
+
+    // ----- activation -----
+
+    /// <summary>Recomputes active-in-hierarchy under <paramref name="obj"/> and runs the lifecycle calls that follow.</summary>
+    internal static void RefreshActive(SceneObject obj)
+    {
+        bool parentActive = obj.Transform.Parent is null || obj.Transform.Parent.SceneObject._activeInHierarchy;
+        bool target = parentActive && obj.ActiveSelfFlag && obj._scene.IsLive && !obj.IsDestroyed;
+        if (target == obj._activeInHierarchy)
+        {
+            // Children may still differ (an object moved between scenes or parents), so walk them.
+            if (target) foreach (var child in obj.Transform.Children.ToArray()) RefreshActive(child.SceneObject);
+            else foreach (var child in obj.Transform.Children.ToArray()) if (child.SceneObject._activeInHierarchy) RefreshActive(child.SceneObject);
+            return;
+        }
+
+        var changed = new List<SceneObject>();
+        Mark(obj, target, changed);
+        foreach (var o in changed)
+        {
+            if (o._activeInHierarchy != target || o.IsDestroyed) continue; // flipped back by an earlier callback
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                if (target)
+                {
+                    if (!o._activeInHierarchy) break;
+                    AwakeAndEnable(c);
+                }
+                else
+                {
+                    if (c._live) DisableComponent(c);
+                    c.StopAllRoutines();
+                }
+            }
+        }
+    }
+
+    private static void Mark(SceneObject obj, bool target, List<SceneObject> changed)
+    {
+        if (target && (!obj.ActiveSelfFlag || obj.IsDestroyed)) return;
+        if (obj._activeInHierarchy == target) return;
+        obj._activeInHierarchy = target;
+        changed.Add(obj);
+        foreach (var child in obj.Transform.Children) Mark(child.SceneObject, target, changed);
+    }
+
+    internal static void AwakeAndEnable(Component c)
+    {
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+        }
+        if (c.Enabled && !c.IsDestroyed && !c._live && c.SceneObject._activeInHierarchy) EnableComponent(c);
+    }
+
+    internal static void EnableComponent(Component c)
+    {
+        if (c._live || c is Transform) return;
+        c._live = true;
+        var (update, late) = c.Overrides();
+        if (update) { c._updateSlot = Updaters.Count; Updaters.Add(c); }
+        if (late) { c._lateSlot = LateUpdaters.Count; LateUpdaters.Add(c); }
+        if (!c._started && !c._startQueued) { c._startQueued = true; StartQueue.Add(c); }
+        Invoke(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    internal static void DisableComponent(Component c)
+    {
+        if (!c._live) return;
+        c._live = false;
+        if (c._updateSlot >= 0) { Updaters[c._updateSlot] = null; c._updateSlot = -1; _updatersDirty = true; }
+        if (c._lateSlot >= 0) { LateUpdaters[c._lateSlot] = null; c._lateSlot = -1; _lateDirty = true; }
+        Invoke(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    // ----- destruction -----
+
+    internal static void DestroyObject(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy)
+        {
+            obj.SetActiveSelfSilently(false);
+            RefreshActive(obj);
+        }
+        DestroyTree(obj);
+        obj.Transform.DetachSilently();
+    }
+
+    private static void DestroyTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
+        obj.IsDestroyed = true;
+        foreach (var c in obj.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            c.StopAllRoutines();
+            c.IsDestroyed = true;
+            if (c._awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        
+    }
+
+    internal static void DestroyComponent(Component c)
+    {
+        if (c._live) DisableComponent(c);
+        c.StopAllRoutines();
+        c.IsDestroyed = true;
+        if (c._awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    // ----- scenes and copies -----
+
+    internal static void MoveToScene(SceneObject root, Scene scene)
+    {
+        if (ReferenceEquals(root._scene, scene)) return;
+        root._scene.RemoveRoot(root);
+        SetSceneRecursive(root, scene);
+        scene.AddRoot(root);
+        RefreshActive(root);
+    }
+
+    internal static void SetSceneRecursive(SceneObject obj, Scene scene)
+    {
+        obj._scene = scene;
+        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.SceneObject, scene);
+    }
+
+    internal static SceneObject Instantiate(SceneObject original, Transform? parent)
+    {
+        SceneObject copy;
+        using (BuildIn(Scenes.Staging))
+        {
+            copy = original.Template is not null ? original.Template.BuildDetached() : ShallowCopy.Of(original);
+        }
+        copy.Name = original.Name;
+        Place(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Moves a finished object out of the staging area into the world, which wakes it up.</summary>
+    internal static void Place(SceneObject staged, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            staged.Transform.SetParent(parent, keepWorld: false);
+        }
+        else
+        {
+            MoveToScene(staged, CreationScene);
+        }
+    }
+
+    // ----- frame phases -----
+
+    internal static void RunStarts()
+    {
+        // Components enabled by a Start call start in the same phase.
+        for (int i = 0; i < StartQueue.Count; i++)
+        {
+            var c = StartQueue[i];
+            c._startQueued = false;
+            if (c.IsDestroyed || c._started || !c._live) continue;
+            c._started = true;
+            Invoke(c, static x => x.Start(), "Start");
+        }
+        StartQueue.Clear();
+    }
+
+    internal static void RunUpdates()
+    {
+        int count = Updaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Updaters[i];
+            if (c is null || !c._started) continue;
+            try { c.Update(); }
+            catch (Exception e) { Report(e, c, "Update"); }
+        }
+        Compact(Updaters, ref _updatersDirty, late: false);
+    }
+
+    internal static void RunLateUpdates()
+    {
+        int count = LateUpdaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = LateUpdaters[i];
+            if (c is null || !c._started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Report(e, c, "LateUpdate"); }
+        }
+        Compact(LateUpdaters, ref _lateDirty, late: true);
+    }
+
+    private static void Compact(List<Component?> list, ref bool dirty, bool late)
+    {
+        if (!dirty) return;
+        dirty = false;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            if (late) c._lateSlot = w; else c._updateSlot = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    internal static void AddRoutine(Routine r) => Routines.Add(r);
+    internal static void RoutineFinished() => _routinesDirty = true;
+
+    internal static void RunRoutines()
+    {
+        int count = Routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = Routines[i];
+            if (r is null) continue;
+            if (!r.IsRunning) { Routines[i] = null; continue; }
+            if (r.ReadyToResume()) r.Step();
+            if (!r.IsRunning) Routines[i] = null;
+        }
+        if (!_routinesDirty && Routines.Count == count) return;
+        _routinesDirty = false;
+        int w = 0;
+        for (int k = 0; k < Routines.Count; k++)
+        {
+            var r = Routines[k];
+            if (r is null || !r.IsRunning) continue;
+            Routines[w++] = r;
+        }
+        Routines.RemoveRange(w, Routines.Count - w);
+    }
+
+    internal static int RoutineCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in Routines) if (r is { IsRunning: true }) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Calls into game code: a failure is logged and reported, never thrown into the frame loop.</summary>
+    internal static void Invoke(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { Report(e, c, what); }
+    }
+
+    internal static void Report(Exception e, Component? c, string what)
+    {
+        var where = c is null ? what : $"{c.GetType().Name}.{what} on '{c.Name}'";
+        Log.Error($"{where} failed: {e}");
+        ErrorHandler?.Invoke(e, where);
+    }
+
+    internal static void ForEachActiveComponent(Action<Component> action)
+    {
+        foreach (var scene in new[] { Scenes.Active, Scenes.Kept })
+            foreach (var root in scene.RootList.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                    if (c._live) action(c);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, rotation and scale relative to a parent, and the ordered list of children.</summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    /// <summary>Rotation about the screen axis in degrees, the only rotation a 2D scene uses.</summary>
+    public float LocalAngle
+    {
+        get
+        {
+            var q = _localRotation;
+            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+        }
+        set => _localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+        Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent is null) return _localPosition;
+            return Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        }
+        set
+        {
+            if (Parent is null) { _localPosition = value; return; }
+            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inverse)
+                ? Vector3.Transform(value, inverse)
+                : value;
+        }
+    }
+
+    /// <summary>The world scale, ignoring rotation's skew (what a 2D scene needs).</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Quaternion Rotation => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+        => Matrix4x4.Invert(WorldMatrix, out var inverse) ? Vector3.Transform(world, inverse) : world;
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (to its scene's root when null), last among the siblings.
+    /// With <paramref name="keepWorld"/> the object stays where it is on screen.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (IsDestroyed || ReferenceEquals(parent, Parent)) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot become its own descendant.");
+
+        var worldPos = Position;
+        var worldScale = LossyScale;
+        var worldRot = Rotation;
+
+        if (Parent is not null) Parent._children.Remove(this);
+        else SceneObject._scene.RemoveRoot(SceneObject);
+
+        Parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            if (!ReferenceEquals(parent.SceneObject._scene, SceneObject._scene))
+                Runtime.SetSceneRecursive(SceneObject, parent.SceneObject._scene);
+        }
+        else SceneObject._scene.AddRoot(SceneObject);
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
+            _localRotation = parent is null ? worldRot : Quaternion.Inverse(parent.Rotation) * worldRot;
+        }
+        Runtime.RefreshActive(SceneObject);
+    }
+
+    internal void DetachSilently()
+    {
+        if (Parent is not null) { Parent._children.Remove(this); Parent = null; }
+        else SceneObject._scene.RemoveRoot(SceneObject);
+    }
+
+    public int GetSiblingIndex()
+        => Parent is not null ? Parent._children.IndexOf(this) : SceneObject._scene.RootIndex(SceneObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        }
+        else
+        {
+            var roots = SceneObject._scene.RootList;
+            roots.Remove(SceneObject);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+        }
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>The first direct child with this name.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var child in _children)
+            if (child.Name == name) return child;
+        return null;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Reads the designer data folder. Each file is one asset named after the file; its class is the file's name too,
+/// unless the file's "$class" member names another (so two assets of one class can live side by side).
+/// JSON comments and trailing commas are allowed, so a file can explain its values.
+/// </summary>
+public static class DataAssets
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = false,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        Converters = { new ByteArrayAsNumbers() },
+    };
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Every data asset class in the loaded assemblies, by short class name.</summary>
+    public static Dictionary<string, Type> KnownTypes()
+    {
+        var types = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type[] all;
+            try { all = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { all = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in all)
+                if (typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+                    types.TryAdd(t.Name, t);
+        }
+        return types;
+    }
+
+    /// <summary>Loads every *.json file of the folder, in name order. Throws <see cref="AssetLoadException"/> on the first bad one.</summary>
+    public static List<DataAsset> LoadFolder(string folder, IReadOnlyDictionary<string, Type>? types = null)
+    {
+        types ??= KnownTypes();
+        var list = new List<DataAsset>();
+        if (!Directory.Exists(folder)) return list;
+        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            list.Add(LoadFile(file, types));
+        return list;
+    }
+
+    public static DataAsset LoadFile(string path, IReadOnlyDictionary<string, Type> types)
+    {
+        var fileName = Path.GetFileName(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException e) { throw new AssetLoadException(fileName, "(file)", e.Message); }
+        return Parse(text, name, fileName, types);
+    }
+
+    public static DataAsset Parse(string text, string name, string fileName, IReadOnlyDictionary<string, Type> types)
+    {
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(text, documentOptions: DocumentOptions) as JsonObject
+                   ?? throw new AssetLoadException(fileName, "(root)", "the file must hold one JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new AssetLoadException(fileName, $"line {e.LineNumber + 1}", $"not valid JSON: {e.Message}");
+        }
+
+        var className = name;
+        if (root.TryGetPropertyValue("$class", out var cls))
+        {
+            className = cls?.GetValueKind() == JsonValueKind.String ? cls.GetValue<string>() : "";
+            root.Remove("$class");
+        }
+        if (!types.TryGetValue(className, out var type))
+            throw new AssetLoadException(fileName, "$class", $"no data asset class is named '{className}'");
+
+        DataAsset asset;
+        try
+        {
+            asset = (DataAsset?)root.Deserialize(type, Options)
+                    ?? throw new AssetLoadException(fileName, "(root)", "the file holds no asset");
+        }
+        catch (JsonException e)
+        {
+            throw new AssetLoadException(fileName, string.IsNullOrEmpty(e.Path) ? "(root)" : e.Path, e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new AssetLoadException(fileName, "(root)", e.Message);
+        }
+        asset.Name = name;
+        var problems = asset.Validate().ToList();
+        if (problems.Count > 0) throw new AssetLoadException(fileName, problems[0].Split(':')[0], string.Join("; ", problems));
+        return asset;
+    }
+}
+
+/// <summary>Cell masks and other byte lists are written as arrays of numbers, the way a designer reads them.</summary>
+public sealed class ByteArrayAsNumbers : System.Text.Json.Serialization.JsonConverter<byte[]>
+{
+    public override byte[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType == JsonTokenType.String) return reader.GetBytesFromBase64();
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("expected an array of numbers 0 to 255");
+        var list = new List<byte>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetByte(out var b))
+                throw new JsonException("expected an array of numbers 0 to 255");
+            list.Add(b);
+        }
+        return list.ToArray();
+    }
+
+    public override void Write(Utf8JsonWriter writer, byte[] value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var b in value) writer.WriteNumberValue(b);
+        writer.WriteEndArray();
+    }
+}

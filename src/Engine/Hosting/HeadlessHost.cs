@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop on a virtual clock: every frame lasts <see cref="FrameDuration"/> seconds, runs as fast as the CPU
+/// allows, draws nothing and plays nothing. Deterministic for a seed.
+/// </summary>
+public sealed class HeadlessHost : Host
+{
+    public HeadlessHost(HostOptions options, float frameDuration = 1f / 60f) : base(options)
+    {
+        if (frameDuration <= 0 || frameDuration > Time.MaxDeltaTime)
+            throw new ArgumentOutOfRangeException(nameof(frameDuration), $"a frame lasts more than 0 and at most {Time.MaxDeltaTime} s");
+        FrameDuration = frameDuration;
+        App.Platform = RuntimePlatform.Headless;
+    }
+
+    /// <summary>A host with a fresh temporary data folder, for tests and tools.</summary>
+    public static HeadlessHost CreateTemporary(int seed = 0, float frameDuration = 1f / 60f, string? assetsDirectory = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "brickwell-" + Guid.NewGuid().ToString("N"));
+        return new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = dir, AssetsDirectory = assetsDirectory }, frameDuration)
+        {
+            _ownsDataDirectory = true,
+        };
+    }
+
+    private bool _ownsDataDirectory;
+
+    public float FrameDuration { get; set; }
+
+    /// <summary>Virtual seconds run so far.</summary>
+    public double VirtualSeconds { get; private set; }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame(FrameDuration);
+            VirtualSeconds += FrameDuration;
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of virtual time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        double end = VirtualSeconds + seconds - 1e-9;
+        while (VirtualSeconds < end) Step();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (checked before each frame). Fails with what was awaited when
+    /// <paramref name="limitSeconds"/> of virtual time pass first.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double limitSeconds = 30,
+        [CallerArgumentExpression(nameof(condition))] string? what = null)
+    {
+        double end = VirtualSeconds + limitSeconds;
+        while (!condition())
+        {
+            if (VirtualSeconds >= end)
+                throw new TimeoutException($"Waited {limitSeconds} s of virtual time for '{what}', which never held.");
+            Step();
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_ownsDataDirectory)
+        {
+            try { Directory.Delete(Options.DataDirectory, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,94 @@
+namespace Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Seed of the shared random source.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>The user's data folder (records, settings, logs). Created if missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The shipped assets folder; defaults to assets/ beside the program.</summary>
+    public string? AssetsDirectory { get; init; }
+
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+}
+
+/// <summary>
+/// The frame loop. Every frame: pending scene loads, time, input, fixed steps, first-frame calls, every-frame calls,
+/// routines, tweens, late calls, drawing. Hosts differ only in their clock, their input source and their outputs.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    private static Host? _current;
+    private bool _disposed;
+
+    protected Host(HostOptions options)
+    {
+        if (_current is not null && !_current._disposed)
+            throw new InvalidOperationException("Another host is still running in this process; dispose it first.");
+        _current = this;
+        Options = options;
+        Directory.CreateDirectory(options.DataDirectory);
+
+        Log.ResetSinks();
+        Log.ClearRecent();
+        Time.Reset();
+        Tweens.Reset();
+        Runtime.Reset();
+        Scenes.ClearRegistrations();
+        ObjectTemplates.Clear();
+        Prefs.Reset();
+        App.Reset(options.DataDirectory);
+        if (options.AssetsDirectory is not null) App.AssetsDirectory = options.AssetsDirectory;
+        App.ScreenWidth = options.ScreenWidth;
+        App.ScreenHeight = options.ScreenHeight;
+        App.SafeArea = new Rect(0, 0, options.ScreenWidth, options.ScreenHeight);
+        Rand.SetSeed(options.Seed);
+        StaticState.ResetAll();
+        Runtime.ErrorHandler = (e, where) => Errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    public static Host? Current => _current is { _disposed: false } ? _current : null;
+
+    public HostOptions Options { get; }
+
+    /// <summary>Failures of game code caught by the loop (they are logged too); the loop itself goes on.</summary>
+    public List<string> Errors { get; } = new();
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    protected void RunFrame(float realSeconds)
+    {
+        Scenes.RunPendingLoads();
+        int fixedSteps = Time.BeginFrame(realSeconds);
+        PollInput();
+        for (int i = 0; i < fixedSteps; i++) Time.RunFixedStep();
+        Runtime.RunStarts();
+        Runtime.RunUpdates();
+        Runtime.RunRoutines();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Runtime.RunLateUpdates();
+        Draw();
+    }
+
+    /// <summary>Reads the input source for this frame.</summary>
+    protected virtual void PollInput() { }
+
+    /// <summary>Presents the frame; the headless host draws nothing.</summary>
+    protected virtual void Draw() { }
+
+    /// <summary>The app goes to the background (true) or comes back (false).</summary>
+    public void Pause(bool paused) => App.SetPaused(paused);
+
+    /// <summary>The app quits: components and listeners are told once.</summary>
+    public void Quit() => App.Quit();
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.ErrorHandler = null;
+        GC.SuppressFinalize(this);
+    }
+}

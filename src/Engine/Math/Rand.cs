@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A source of uniform draws; the shared source is seedable, tests may install a scripted one.</summary>
+public interface IRandomSource
+{
+    /// <summary>An integer in [min, max).</summary>
+    int Next(int min, int max);
+
+    /// <summary>A real number in [0, 1], both ends included.</summary>
+    double NextInclusive();
+}
+
+public sealed class SeededRandom(int seed) : IRandomSource
+{
+    private readonly Random _random = new(seed);
+
+    public int Next(int min, int max) => _random.Next(min, max);
+
+    // Next(0, int.MaxValue) yields 0 .. int.MaxValue - 1, so dividing by int.MaxValue - 1 reaches both ends.
+    public double NextInclusive() => _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+}
+
+/// <summary>
+/// The one shared random source. An integer draw in [min, max) never returns max (and returns min when max ≤ min);
+/// a real draw in [min, max] may return either end.
+/// </summary>
+public static class Rand
+{
+    private static IRandomSource _source = new SeededRandom(0);
+
+    public static int Seed { get; private set; }
+
+    /// <summary>Restarts the shared source from a seed.</summary>
+    public static void SetSeed(int seed)
+    {
+        Seed = seed;
+        _source = new SeededRandom(seed);
+    }
+
+    /// <summary>Replaces the source (tests use this for scripted draws).</summary>
+    public static void UseSource(IRandomSource source) => _source = source;
+
+    public static int Range(int min, int max) => max <= min ? min : _source.Next(min, max);
+
+    public static float Range(float min, float max)
+    {
+        if (max <= min) return min;
+        float value = (float)(min + (max - min) * _source.NextInclusive());
+        return Math.Clamp(value, min, max);
+    }
+
+    /// <summary>A real number in [0, 1].</summary>
+    public static float Value => (float)_source.NextInclusive();
+
+    public static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    public static Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}
+
+public static class MathEx
+{
+    /// <summary>The nearest integer, halves to the even neighbour (2.5 → 2, 3.5 → 4, −2.5 → −2).</summary>
+    public static int RoundHalfEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    public static int RoundHalfEven(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>Moves <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        if (MathF.Abs(target - current) <= maxDelta) return target;
+        return current + MathF.Sign(target - current) * maxDelta;
+    }
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Lenient reading over JSON nodes: a missing member reads as 0, false or an empty text, and JSON null counts as
+/// missing. A number written as text and a text holding a number are both accepted; anything else that does not fit
+/// reads as missing. Objects keep their members in insertion order, so requests built with <see cref="JsonObject"/>
+/// are written in the order their members were added.
+/// </summary>
+public static class LenientJson
+{
+    /// <summary>Parses a JSON text; null (with the reason) when it is not JSON.</summary>
+    public static JsonNode? Parse(string? text, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(text)) { error = "empty text"; return null; }
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Parses a JSON object; an empty object when the text is not a JSON object.</summary>
+    public static JsonObject ParseObject(string? text)
+        => Parse(text, out _) as JsonObject ?? new JsonObject();
+
+    public static JsonNode? Member(this JsonNode? node, string name)
+        => node is JsonObject obj && obj.TryGetPropertyValue(name, out var value) ? value : null;
+
+    public static bool Has(this JsonNode? node, string name) => node.Member(name) is not null;
+
+    public static long GetLong(this JsonNode? node, string name) => AsLong(node.Member(name));
+    public static int GetInt(this JsonNode? node, string name)
+    {
+        long v = node.GetLong(name);
+        return v is >= int.MinValue and <= int.MaxValue ? (int)v : 0;
+    }
+
+    public static double GetDouble(this JsonNode? node, string name) => AsDouble(node.Member(name));
+    public static float GetFloat(this JsonNode? node, string name) => (float)node.GetDouble(name);
+    public static bool GetBool(this JsonNode? node, string name) => AsBool(node.Member(name));
+    public static string GetString(this JsonNode? node, string name) => AsString(node.Member(name));
+
+    /// <summary>The member as an object; an empty object when it is missing or not an object.</summary>
+    public static JsonObject GetObject(this JsonNode? node, string name) => node.Member(name) as JsonObject ?? new JsonObject();
+
+    /// <summary>The member as an array; an empty array when it is missing or not an array.</summary>
+    public static JsonArray GetArray(this JsonNode? node, string name) => node.Member(name) as JsonArray ?? new JsonArray();
+
+    public static long AsLong(JsonNode? value)
+    {
+        if (value is not JsonValue v) return 0;
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                if (v.TryGetValue(out long l)) return l;
+                if (v.TryGetValue(out double d) && double.IsFinite(d) && d >= long.MinValue && d <= long.MaxValue) return (long)d;
+                return 0;
+            case JsonValueKind.String:
+                var s = v.GetValue<string>();
+                if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var pd) && double.IsFinite(pd)
+                    && pd >= long.MinValue && pd <= long.MaxValue) return (long)pd;
+                return 0;
+            case JsonValueKind.True: return 1;
+            default: return 0;
+        }
+    }
+
+    public static double AsDouble(JsonNode? value)
+    {
+        if (value is not JsonValue v) return 0;
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.Number: return v.TryGetValue(out double d) ? d : 0;
+            case JsonValueKind.String:
+                return double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : 0;
+            case JsonValueKind.True: return 1;
+            default: return 0;
+        }
+    }
+
+    public static bool AsBool(JsonNode? value)
+    {
+        if (value is not JsonValue v) return false;
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.True: return true;
+            case JsonValueKind.Number: return AsDouble(v) != 0;
+            case JsonValueKind.String:
+                var s = v.GetValue<string>();
+                return s.Equals("true", StringComparison.OrdinalIgnoreCase) || s == "1";
+            default: return false;
+        }
+    }
+
+    public static string AsString(JsonNode? value)
+    {
+        if (value is null) return "";
+        if (value is JsonValue v)
+        {
+            return v.GetValueKind() switch
+            {
+                JsonValueKind.String => v.GetValue<string>(),
+                JsonValueKind.Null => "",
+                _ => v.ToJsonString(),
+            };
+        }
+        return value.ToJsonString();
+    }
+
+    /// <summary>Compact JSON text of a node (no spaces), members in insertion order.</summary>
+    public static string Compact(JsonNode? node) => node?.ToJsonString() ?? "null";
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Stored key-value settings (numbers and texts) in settings.json of the data folder, written atomically on every
+/// change. A damaged file is moved aside and the settings start empty.
+/// </summary>
+public static class Prefs
+{
+    private static JsonObject? _values;
+
+    private static string FilePath => Path.Combine(App.DataDirectory, "settings.json");
+
+    internal static void Reset() => _values = null;
+
+    private static JsonObject Values
+    {
+        get
+        {
+            if (_values is not null) return _values;
+            _values = new JsonObject();
+            var path = FilePath;
+            if (!File.Exists(path)) return _values;
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj) return _values = obj;
+                throw new JsonException("the file does not hold an object");
+            }
+            catch (JsonException e)
+            {
+                try
+                {
+                    var aside = AtomicFile.MoveAside(path);
+                    Log.Warning($"Settings file is damaged ({e.Message}); moved to '{Path.GetFileName(aside)}'.");
+                }
+                catch (IOException io) { Log.Error($"Settings file is damaged and could not be moved aside: {io.Message}"); }
+            }
+            catch (IOException e) { Log.Error($"Settings file could not be read: {e.Message}"); }
+            return _values;
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static int GetInt(string key, int fallback = 0)
+        => Values[key] is JsonValue v && v.TryGetValue(out long l) && l is >= int.MinValue and <= int.MaxValue ? (int)l : fallback;
+
+    public static float GetFloat(string key, float fallback = 0)
+        => Values[key] is JsonValue v && v.TryGetValue(out double d) ? (float)d : fallback;
+
+    public static string GetString(string key, string fallback = "")
+        => Values[key] is JsonValue v && v.TryGetValue(out string? s) ? s : fallback;
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Save();
+    }
+
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        Save();
+    }
+
+    private static void Set(string key, JsonNode? value)
+    {
+        Values[key] = value;
+        Save();
+    }
+
+    public static void Save()
+    {
+        try { AtomicFile.WriteAllText(FilePath, Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
+        catch (IOException e) { Log.Error($"Settings could not be written: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Error($"Settings could not be written: {e.Message}"); }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum LoopType { Restart, Yoyo }
+
+/// <summary>
+/// A value moving from where it stands when the tween starts (after its delay) to a target over a duration.
+/// Runs in the tween phase of the frame on scaled time unless <see cref="SetUpdate"/> asks for real time.
+/// A tween whose target object has been destroyed ends silently.
+/// </summary>
+public abstract class Tween
+{
+    private float _duration;
+    private float _delay;
+    private float _delayLeft;
+    private float _elapsed;
+    private Ease _ease = Ease.OutQuad;
+    private Curve? _curve;
+    private Action? _onComplete;
+    private Action? _onUpdate;
+    private bool _started;
+    private int _loops = 1;
+    private int _loopsDone;
+    private LoopType _loopType;
+    private bool _forward = true;
+
+    internal int Slot = -1;
+
+    protected Tween(object? target, EngineObject? owner, float duration)
+    {
+        Target = target;
+        Owner = owner;
+        _duration = duration < 0 ? 0 : duration;
+    }
+
+    public object? Target { get; }
+    internal EngineObject? Owner { get; }
+    public bool IsActive { get; private set; } = true;
+    public bool IsRealTime { get; private set; }
+    public float Duration => _duration;
+    public float Delay => _delay;
+    public bool IsComplete { get; private set; }
+
+    public Tween SetDelay(float seconds)
+    {
+        _delay = _delayLeft = seconds < 0 ? 0 : seconds;
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        _ease = ease;
+        _curve = null;
+        return this;
+    }
+
+    /// <summary>Eases with a designer curve (progress in, eased progress out). A null curve keeps the named ease.</summary>
+    public Tween SetEase(Curve? curve)
+    {
+        if (curve is not null && curve.keys.Count > 0) _curve = curve;
+        return this;
+    }
+
+    public Tween SetUpdate(bool realTime)
+    {
+        IsRealTime = realTime;
+        return this;
+    }
+
+    /// <summary>Repeat count (-1: forever) and whether each repeat starts over or plays backwards.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        _loops = loops == 0 ? 1 : loops;
+        _loopType = type;
+        return this;
+    }
+
+    public Tween OnComplete(Action callback)
+    {
+        _onComplete += callback;
+        return this;
+    }
+
+    public Tween OnUpdate(Action callback)
+    {
+        _onUpdate += callback;
+        return this;
+    }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and tells its completion.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete)
+        {
+            if (!_started) Begin();
+            Apply(EndProgress());
+            Finish(tell: true);
+        }
+        else Finish(tell: false);
+    }
+
+    /// <summary>Puts the value back where the tween began and stops it.</summary>
+    public void Rewind()
+    {
+        if (!IsActive) return;
+        if (_started) Apply(0);
+        Finish(tell: false);
+    }
+
+    private float EndProgress()
+    {
+        if (_loopType == LoopType.Yoyo && _loops > 0 && _loops % 2 == 0) return 0;
+        return 1;
+    }
+
+    private void Begin()
+    {
+        _started = true;
+        Capture();
+    }
+
+    private void Finish(bool tell)
+    {
+        IsActive = false;
+        IsComplete = tell;
+        Tweens.Forget(this);
+        if (tell) _onComplete?.Invoke();
+    }
+
+    internal void Tick(float scaledDelta, float realDelta)
+    {
+        if (Owner is not null && Owner.IsDestroyed) { Finish(tell: false); return; }
+        float dt = IsRealTime ? realDelta : scaledDelta;
+        if (_delayLeft > 0)
+        {
+            _delayLeft -= dt;
+            if (_delayLeft > 0) return;
+            dt = -_delayLeft;
+            _delayLeft = 0;
+        }
+        if (!_started) Begin();
+        _elapsed += dt;
+        while (true)
+        {
+            float t = _duration <= 0 ? 1 : Math.Min(1f, _elapsed / _duration);
+            Apply(Eased(_forward ? t : 1 - t));
+            _onUpdate?.Invoke();
+            if (t < 1) return;
+            _loopsDone++;
+            if (_loops > 0 && _loopsDone >= _loops) { Finish(tell: true); return; }
+            _elapsed -= _duration;
+            if (_loopType == LoopType.Yoyo) _forward = !_forward;
+            if (_duration <= 0) { Finish(tell: true); return; }
+        }
+    }
+
+    private float Eased(float t) => _curve is not null ? _curve.Evaluate(t) : Easing.Evaluate(_ease, t);
+
+    /// <summary>Reads the start value when the tween begins.</summary>
+    protected abstract void Capture();
+
+    /// <summary>Writes the value at eased progress <paramref name="eased"/> (0 = start, 1 = end).</summary>
+    protected abstract void Apply(float eased);
+}
+
+internal sealed class ValueTween<T>(
+    object? target, EngineObject? owner, float duration, Func<T> getter, Action<T> setter, T to, Func<T, T, float, T> lerp)
+    : Tween(target, owner, duration)
+{
+    private T _from = default!;
+
+    protected override void Capture() => _from = getter();
+    protected override void Apply(float eased) => setter(lerp(_from, to, eased));
+}
+
+internal sealed class FromToTween<T>(
+    object? target, EngineObject? owner, float duration, T from, T to, Action<T> setter, Func<T, T, float, T> lerp)
+    : Tween(target, owner, duration)
+{
+    protected override void Capture() { }
+    protected override void Apply(float eased) => setter(lerp(from, to, eased));
+}
+
+internal static class Lerps
+{
+    public static readonly Func<float, float, float, float> Float = (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Vector3, Vector3, float, Vector3> Vector = (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Color, Color, float, Color> Colour = Color.Lerp;
+}
