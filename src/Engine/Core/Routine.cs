@@ -75,6 +75,7 @@ public sealed class Routine : IWait
                 Finish();
                 return;
             }
+            if (!IsRunning) return; // the body stopped its own routine (or deactivated its owner)
             if (!moved)
             {
                 _stack.Pop();
