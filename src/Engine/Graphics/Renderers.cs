@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Something drawn in world space, ordered by <see cref="sortingOrder"/> (higher draws later, on top).</summary>
+public abstract class Renderer : Component
+{
+    public int sortingOrder;
+    public Material? material;
+
+    /// <summary>Drawn only while enabled and active.</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+}
+
+/// <summary>Draws a sprite tinted by <see cref="color"/> at the object's transform.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public SpriteMaskInteraction maskInteraction = SpriteMaskInteraction.None;
+    public SpriteDrawMode drawMode = SpriteDrawMode.Simple;
+
+    /// <summary>Width and height in world units when the draw mode is sliced or tiled; the sprite's own size otherwise.</summary>
+    public Vector2 size = Vector2.One;
+
+    public bool flipX;
+    public bool flipY;
+
+    /// <summary>The size the sprite is drawn at before the transform's scale.</summary>
+    public Vector2 DrawSize => drawMode == SpriteDrawMode.Simple ? sprite?.Size ?? Vector2.One : size;
+}
+
+/// <summary>Clips renderers that ask for it to the area of its sprite.</summary>
+public sealed class SpriteMask : Component
+{
+    public Sprite? sprite;
+    public Vector2 size = Vector2.One;
+}
+
+/// <summary>
+/// A burst of particles. The headless host keeps only the play state and the count of plays, which tests read;
+/// the desktop draws the particles from the emission settings.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    public float duration = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    public int burstCount = 12;
+    public float startLifetime = 0.6f;
+    public float startSpeed = 3f;
+    public float startSize = 0.15f;
+    public float gravity;
+    public Color startColor = Color.White;
+    public Sprite? particleSprite;
+    public int sortingOrder = 20;
+
+    public bool IsPlaying { get; private set; }
+    public int PlayCount { get; private set; }
+
+    /// <summary>Real seconds since the last play started, for drawing.</summary>
+    public float PlayTime { get; private set; }
+
+    /// <summary>The seed of the last burst, so the drawing shows the same burst every frame.</summary>
+    public int BurstSeed { get; private set; }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        PlayTime = 0;
+        PlayCount++;
+        BurstSeed = PlayCount * 7919 + GetHashCode();
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    public void Clear() => PlayTime = duration + startLifetime;
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying) return;
+        PlayTime += Time.DeltaTime;
+        if (PlayTime < duration + startLifetime) return;
+        if (loop) { PlayTime = 0; BurstSeed++; }
+        else IsPlaying = false;
+    }
+}
+
+/// <summary>A fading line left behind a moving object.</summary>
+public sealed class TrailRenderer : Renderer
+{
+    public float time = 0.3f;
+    public float startWidth = 0.3f;
+    public float endWidth;
+    public Color startColor = Color.White;
+    public Color endColor = Color.White.WithAlpha(0);
+    public bool emitting = true;
+
+    private readonly List<(Vector3 point, float age)> _points = new();
+
+    public IReadOnlyList<(Vector3 point, float age)> Points => _points;
+
+    public void Clear() => _points.Clear();
+
+    protected internal override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = _points.Count - 1; i >= 0; i--)
+        {
+            var (p, age) = _points[i];
+            age += dt;
+            if (age >= time) _points.RemoveAt(i);
+            else _points[i] = (p, age);
+        }
+        if (!emitting) return;
+        var pos = Transform.Position;
+        if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1].point, pos) > 1e-6f) _points.Add((pos, 0));
+    }
+
+    protected internal override void OnDisable() => _points.Clear();
+}
