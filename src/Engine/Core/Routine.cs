@@ -14,6 +14,7 @@ public sealed class Routine : IWait
     private double _deadline;
     private long _frame;
     private long _fixedStep;
+    private List<Routine>? _waiters;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -79,7 +80,7 @@ public sealed class Routine : IWait
             if (!moved)
             {
                 _stack.Pop();
-                if (_stack.Count == 0) { Finish(); return; }
+                if (_stack.Count == 0) { Finish(); ResumeWaiters(); return; }
                 continue; // the enclosing iterator goes on in the same frame
             }
             if (top.Current is IEnumerator nested && top.Current is not Routine)
@@ -92,12 +93,26 @@ public sealed class Routine : IWait
         }
     }
 
+    /// <summary>
+    /// Routines waiting for this one go on in the frame it ends. Polling alone would leave a waiter that comes earlier
+    /// in the routine list (the usual case: it started this one) a frame behind.
+    /// </summary>
+    private void ResumeWaiters()
+    {
+        var waiters = _waiters;
+        if (waiters is null) return;
+        _waiters = null;
+        foreach (var w in waiters)
+            if (w.IsRunning && ReferenceEquals(w._wait, this) && w._frame < Time.FrameCount) w.Step();
+    }
+
     private void SetWait(object? wait)
     {
         _wait = wait;
         _frame = Time.FrameCount;
         switch (wait)
         {
+            case Routine other when other.IsRunning: (other._waiters ??= new List<Routine>()).Add(this); break;
             case SecondsWait s: _deadline = Time.ElapsedPrecise + s.Duration; break;
             case RealSecondsWait r: _deadline = Time.RealElapsedPrecise + r.Duration; break;
             case FixedStepWait: _fixedStep = Time.FixedStepCount; break;

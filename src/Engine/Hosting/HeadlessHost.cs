@@ -46,7 +46,8 @@ public sealed class HeadlessHost : Host
     /// <summary>Runs frames until at least <paramref name="seconds"/> of virtual time have passed.</summary>
     public void Advance(double seconds)
     {
-        double end = VirtualSeconds + seconds - 1e-9;
+        // Frame durations are floats, so a whole number of frames can add up to a hair less than the seconds asked for.
+        double end = VirtualSeconds + seconds - FrameDuration * 1e-3;
         while (VirtualSeconds < end) Step();
     }
 

@@ -60,19 +60,23 @@ public static class LenientJson
         if (value is not JsonValue v) return 0;
         switch (v.GetValueKind())
         {
+            // A value set from code keeps its own type (an int stays an int) and TryGetValue converts only values read
+            // from text, so a number that does not convert is read from its JSON text.
             case JsonValueKind.Number:
-                if (v.TryGetValue(out long l)) return l;
-                if (v.TryGetValue(out double d) && double.IsFinite(d) && d >= long.MinValue && d <= long.MaxValue) return (long)d;
-                return 0;
+                return v.TryGetValue(out long l) ? l : ParseLong(v.ToJsonString());
             case JsonValueKind.String:
-                var s = v.GetValue<string>();
-                if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var pd) && double.IsFinite(pd)
-                    && pd >= long.MinValue && pd <= long.MaxValue) return (long)pd;
-                return 0;
+                return ParseLong(v.GetValue<string>());
             case JsonValueKind.True: return 1;
             default: return 0;
         }
+    }
+
+    private static long ParseLong(string s)
+    {
+        if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var pd) && double.IsFinite(pd)
+            && pd >= long.MinValue && pd <= long.MaxValue) return (long)pd;
+        return 0;
     }
 
     public static double AsDouble(JsonNode? value)
@@ -80,7 +84,9 @@ public static class LenientJson
         if (value is not JsonValue v) return 0;
         switch (v.GetValueKind())
         {
-            case JsonValueKind.Number: return v.TryGetValue(out double d) ? d : 0;
+            case JsonValueKind.Number:
+                if (v.TryGetValue(out double d)) return d;
+                return double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : 0;
             case JsonValueKind.String:
                 return double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : 0;
             case JsonValueKind.True: return 1;

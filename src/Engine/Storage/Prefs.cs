@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -45,10 +46,19 @@ public static class Prefs
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
     public static int GetInt(string key, int fallback = 0)
-        => Values[key] is JsonValue v && v.TryGetValue(out long l) && l is >= int.MinValue and <= int.MaxValue ? (int)l : fallback;
+        => TryNumber(key, out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
 
     public static float GetFloat(string key, float fallback = 0)
-        => Values[key] is JsonValue v && v.TryGetValue(out double d) ? (float)d : fallback;
+        => TryNumber(key, out var d) ? (float)d : fallback;
+
+    // A value set in this run is still the int or double it was set as, one read from the file is a JSON element:
+    // both are read through their JSON text so that they read the same.
+    private static bool TryNumber(string key, out double number)
+    {
+        number = 0;
+        return Values[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+            && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number);
+    }
 
     public static string GetString(string key, string fallback = "")
         => Values[key] is JsonValue v && v.TryGetValue(out string? s) ? s : fallback;

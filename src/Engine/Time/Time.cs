@@ -39,6 +39,9 @@ public static class Time
 
     private static double _fixedAccumulator;
 
+    // A step left over from the frame before plus the longest frame.
+    private static readonly int MaxFixedStepsPerFrame = (int)Math.Ceiling(MaxDeltaTime / FixedDeltaTime);
+
     internal static void Reset()
     {
         _timeScale = 1f;
@@ -60,12 +63,14 @@ public static class Time
         ElapsedPrecise += DeltaTime;
         _fixedAccumulator += DeltaTime;
         int steps = 0;
-        while (_fixedAccumulator + 1e-7 >= FixedDeltaTime && steps < 16)
+        while (_fixedAccumulator + 1e-7 >= FixedDeltaTime)
         {
+            // Only a backlog beyond what the longest frame can hold is dropped, so that the fixed step keeps pace
+            // with scaled time for every frame length the game accepts.
+            if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
             _fixedAccumulator -= FixedDeltaTime;
             steps++;
         }
-        if (steps == 16) _fixedAccumulator = 0;
         return steps;
     }
 

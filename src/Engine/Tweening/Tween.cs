@@ -13,8 +13,10 @@ public abstract class Tween
 {
     private float _duration;
     private float _delay;
-    private float _delayLeft;
-    private float _elapsed;
+    // Kept in double, as the clock keeps its elapsed time: summing float frame times drifts far enough that a
+    // one-second tween at sixty frames a second would end a frame late.
+    private double _delayLeft;
+    private double _elapsed;
     private Ease _ease = Ease.OutQuad;
     private Curve? _curve;
     private Action? _onComplete;
@@ -26,6 +28,9 @@ public abstract class Tween
     private bool _forward = true;
 
     internal int Slot = -1;
+
+    // The same allowance a routine's wait gets: frame times are floats, so whole frames can fall a hair short.
+    private const double TimeTolerance = 1e-6;
 
     protected Tween(object? target, EngineObject? owner, float duration)
     {
@@ -44,7 +49,8 @@ public abstract class Tween
 
     public Tween SetDelay(float seconds)
     {
-        _delay = _delayLeft = seconds < 0 ? 0 : seconds;
+        _delay = seconds < 0 ? 0 : seconds;
+        _delayLeft = _delay;
         return this;
     }
 
@@ -95,7 +101,7 @@ public abstract class Tween
         if (complete)
         {
             if (!_started) Begin();
-            Apply(EndProgress());
+            Apply(Eased(EndProgress()));
             Finish(tell: true);
         }
         else Finish(tell: false);
@@ -132,25 +138,25 @@ public abstract class Tween
     internal void Tick(float scaledDelta, float realDelta)
     {
         if (Owner is not null && Owner.IsDestroyed) { Finish(tell: false); return; }
-        float dt = IsRealTime ? realDelta : scaledDelta;
+        double dt = IsRealTime ? realDelta : scaledDelta;
         if (_delayLeft > 0)
         {
             _delayLeft -= dt;
-            if (_delayLeft > 0) return;
-            dt = -_delayLeft;
+            if (_delayLeft > TimeTolerance) return;
+            dt = Math.Max(0, -_delayLeft);
             _delayLeft = 0;
         }
         if (!_started) Begin();
         _elapsed += dt;
         while (true)
         {
-            float t = _duration <= 0 ? 1 : Math.Min(1f, _elapsed / _duration);
+            float t = _duration <= 0 || _elapsed + TimeTolerance >= _duration ? 1 : (float)(_elapsed / _duration);
             Apply(Eased(_forward ? t : 1 - t));
             _onUpdate?.Invoke();
             if (t < 1) return;
             _loopsDone++;
             if (_loops > 0 && _loopsDone >= _loops) { Finish(tell: true); return; }
-            _elapsed -= _duration;
+            _elapsed = Math.Max(0, _elapsed - _duration);
             if (_loopType == LoopType.Yoyo) _forward = !_forward;
             if (_duration <= 0) { Finish(tell: true); return; }
         }

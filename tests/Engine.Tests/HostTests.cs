@@ -1,0 +1,46 @@
+namespace Engine.Tests;
+
+public class HostTests
+{
+    [Theory]
+    [InlineData(0.02f, 1.0, 50)]
+    [InlineData(1f / 60, 1.0, 60)]
+    [InlineData(1f / 60, 0.51, 31)]
+    [InlineData(0.1f, 0.05, 1)]
+    [InlineData(0.1f, 0.0, 0)]
+    public void Advance_runs_the_frames_that_cover_the_time_asked_for(float frame, double seconds, long frames)
+    {
+        using var host = HeadlessHost.CreateTemporary(frameDuration: frame);
+
+        host.Advance(seconds);
+
+        Assert.Equal(frames, Time.FrameCount);
+    }
+
+    [Fact]
+    public void RunUntil_stops_at_the_first_frame_the_condition_holds_and_names_what_never_did()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+
+        host.RunUntil(() => Time.FrameCount == 12);
+        Assert.Equal(12, Time.FrameCount);
+
+        var e = Assert.Throws<TimeoutException>(() => host.RunUntil(() => Time.FrameCount < 0, limitSeconds: 1));
+        Assert.Contains("Time.FrameCount < 0", e.Message);
+    }
+
+    [Fact]
+    public void A_second_live_host_is_refused_and_a_new_one_starts_from_a_clean_world()
+    {
+        var first = HeadlessHost.CreateTemporary();
+        new SceneObject("left over");
+        first.Step(3);
+        Assert.Throws<InvalidOperationException>(() => HeadlessHost.CreateTemporary());
+        first.Dispose();
+
+        using var second = HeadlessHost.CreateTemporary();
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Null(SceneObject.Find("left over"));
+        Assert.False(Directory.Exists(first.Options.DataDirectory));
+    }
+}
