@@ -48,6 +48,23 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_flat_parent_with_depth_scale_0_still_places_children_by_world_position()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var board = new SceneObject("board").Transform;
+        board.LocalScale = new Vector3(1.25f, 1.25f, 0);
+        var center = NewTransform("center", new Vector3(0, 0.37f, 0));
+        center.SetParent(board, keepWorld: false);
+        var block = NewTransform("block", Vector3.Zero);
+        block.SetParent(center, keepWorld: false);
+
+        block.Position = new Vector3(1.25f, 2.5f, 0);
+
+        Assert.True(Vector3.Distance(new Vector3(1, 1.63f, 0), block.LocalPosition) < 1e-4f, block.LocalPosition.ToString());
+        Assert.Equal(2.5f, block.Position.Y, 4);
+    }
+
+    [Fact]
     public void Children_keep_their_sibling_order()
     {
         using var host = HeadlessHost.CreateTemporary();

@@ -43,13 +43,7 @@ public sealed class Transform : Component
             if (Parent is null) return _localPosition;
             return Vector3.Transform(_localPosition, Parent.WorldMatrix);
         }
-        set
-        {
-            if (Parent is null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inverse)
-                ? Vector3.Transform(value, inverse)
-                : value;
-        }
+        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>The world scale, ignoring rotation's skew (what a 2D scene needs).</summary>
@@ -59,8 +53,18 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    /// <summary>
+    /// A world point in this transform's local space. Undone one level at a time, so that an axis scaled to 0 (a flat
+    /// 2D board) maps to 0 instead of making the whole conversion fail.
+    /// </summary>
     public Vector3 InverseTransformPoint(Vector3 world)
-        => Matrix4x4.Invert(WorldMatrix, out var inverse) ? Vector3.Transform(world, inverse) : world;
+    {
+        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(SafeDivide(p.X, _localScale.X), SafeDivide(p.Y, _localScale.Y), SafeDivide(p.Z, _localScale.Z));
+    }
+
+    private static float SafeDivide(float value, float scale) => scale == 0 ? 0 : value / scale;
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (to its scene's root when null), last among the siblings.

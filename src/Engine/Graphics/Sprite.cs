@@ -8,11 +8,15 @@ namespace Engine;
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string image, float width = 1f, float height = 1f)
+    public Sprite(string image, float width = 1f, float height = 1f, Vector2? pivot = null)
     {
         Image = image;
         Size = new Vector2(width, height);
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
+
+    /// <summary>The point of the picture that sits on the transform's position: (0, 0) bottom left, (0.5, 0.5) centre.</summary>
+    public Vector2 Pivot { get; }
 
     /// <summary>Key of the image in the backend's image store.</summary>
     public string Image { get; }
