@@ -14,6 +14,7 @@ public sealed class HeadlessHost : Host
             throw new ArgumentOutOfRangeException(nameof(frameDuration), $"a frame lasts more than 0 and at most {Time.MaxDeltaTime} s");
         FrameDuration = frameDuration;
         App.Platform = RuntimePlatform.Headless;
+        InputSource = Pointer;
     }
 
     /// <summary>A host with a fresh temporary data folder, for tests and tools.</summary>
@@ -29,6 +30,9 @@ public sealed class HeadlessHost : Host
     private bool _ownsDataDirectory;
 
     public float FrameDuration { get; set; }
+
+    /// <summary>The pointer, driven by tests and tools.</summary>
+    public ScriptedInput Pointer { get; } = new();
 
     /// <summary>Virtual seconds run so far.</summary>
     public double VirtualSeconds { get; private set; }

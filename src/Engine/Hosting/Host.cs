@@ -72,8 +72,16 @@ public abstract class Host : IDisposable
         Draw();
     }
 
-    /// <summary>Reads the input source for this frame.</summary>
-    protected virtual void PollInput() { }
+    /// <summary>Where pointer input comes from; null means no input at all.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>Reads the input source for this frame and dispatches the pointer events.</summary>
+    protected virtual void PollInput()
+    {
+        if (InputSource is null) return;
+        var (down, position, back) = InputSource.Read();
+        Input.Feed(down, position, back);
+    }
 
     /// <summary>Presents the frame; the headless host draws nothing.</summary>
     protected virtual void Draw() { }

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Pointer input. The host's input source reports the primary pointer (the left mouse button or the first touch)
+/// once per frame; the engine turns changes into down, drag and up events for the component under the pointer.
+/// Positions are screen pixels with the origin at the bottom left.
+/// </summary>
+public static class Input
+{
+    private static bool _down;
+    private static Vector2 _position;
+    private static bool _pressedThisFrame;
+    private static bool _releasedThisFrame;
+    private static bool _backPressed;
+
+    static Input() => StaticState.Register(Reset);
+
+    internal static void Reset()
+    {
+        _down = _pressedThisFrame = _releasedThisFrame = _backPressed = false;
+        _position = Vector2.Zero;
+        PointerEvents.Reset();
+    }
+
+    /// <summary>Whether the primary pointer is down.</summary>
+    public static bool IsPointerDown => _down;
+
+    /// <summary>The pointer went down during this frame.</summary>
+    public static bool PointerPressed => _pressedThisFrame;
+
+    /// <summary>The pointer went up during this frame.</summary>
+    public static bool PointerReleased => _releasedThisFrame;
+
+    public static Vector2 PointerPosition => _position;
+
+    /// <summary>The back key (Escape on the desktop) was pressed this frame.</summary>
+    public static bool BackPressed => _backPressed;
+
+    /// <summary>Called by the host once per frame with the pointer's state, before any component runs.</summary>
+    internal static void Feed(bool down, Vector2 position, bool back)
+    {
+        _pressedThisFrame = down && !_down;
+        _releasedThisFrame = !down && _down;
+        bool moved = position != _position;
+        _down = down;
+        _position = position;
+        _backPressed = back;
+        PointerEvents.Dispatch(_pressedThisFrame, _releasedThisFrame, down && moved, position);
+    }
+}
+
+/// <summary>What a pointer handler is told.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+
+/// <summary>
+/// Something that can be touched in world space: an axis-aligned box around the object's position, scaled with it.
+/// The handlers on the same object receive the pointer events that start on the box.
+/// </summary>
+public sealed class TouchArea : Component
+{
+    public Vector2 size = Vector2.One;
+    public Vector2 offset;
+
+    /// <summary>Drawn later, so touched first when areas overlap.</summary>
+    public int order;
+
+    public bool Contains(Vector3 world)
+    {
+        var scale = Transform.LossyScale;
+        var centre = Transform.Position + new Vector3(offset.X * scale.X, offset.Y * scale.Y, 0);
+        float hw = MathF.Abs(size.X * scale.X) / 2, hh = MathF.Abs(size.Y * scale.Y) / 2;
+        return MathF.Abs(world.X - centre.X) <= hw && MathF.Abs(world.Y - centre.Y) <= hh;
+    }
+}
+
+/// <summary>
+/// Routes the pointer to handlers. Screen controls (<see cref="ScreenHitTest"/>) are asked first; then the touch areas
+/// under the pointer in world space through the main camera. The object pressed keeps the drag and the release.
+/// </summary>
+public static class PointerEvents
+{
+    private static SceneObject? _pressed;
+    private static readonly PointerEventData Data = new();
+
+    /// <summary>Finds the screen control under a screen point, if any (the UI layer installs it).</summary>
+    public static Func<Vector2, SceneObject?>? ScreenHitTest { get; set; }
+
+    internal static void Reset()
+    {
+        _pressed = null;
+        ScreenHitTest = null;
+    }
+
+    /// <summary>Whether a screen control lies under the point.</summary>
+    public static bool IsOverScreenControl(Vector2 screen) => ScreenHitTest?.Invoke(screen) is not null;
+
+    /// <summary>The touchable object under a screen point: a screen control, else the topmost touch area.</summary>
+    public static SceneObject? HitTest(Vector2 screen)
+    {
+        var ui = ScreenHitTest?.Invoke(screen);
+        if (ui is not null) return ui;
+        var camera = Camera.Main;
+        if (camera is null) return null;
+        var world = camera.ScreenToWorldPoint(new Vector3(screen, 0));
+        TouchArea? best = null;
+        foreach (var area in SceneObject.FindComponents<TouchArea>())
+        {
+            if (!area.IsActiveAndEnabled || !area.Contains(world)) continue;
+            if (best is null || area.order >= best.order) best = area;
+        }
+        return best?.SceneObject;
+    }
+
+    internal static void Dispatch(bool pressed, bool released, bool dragged, Vector2 position)
+    {
+        if (!pressed && !released && !dragged) return;
+        Data.delta = position - Data.position;
+        Data.position = position;
+        if (pressed)
+        {
+            Data.pressPosition = position;
+            Data.delta = Vector2.Zero;
+            _pressed = HitTest(position);
+            if (_pressed is not null)
+                foreach (var h in _pressed.GetComponents<IPointerDownHandler>()) Call(() => h.OnPointerDown(Data), h);
+            return;
+        }
+        if (_pressed is null || !_pressed.Exists()) { _pressed = null; return; }
+        if (dragged)
+            foreach (var h in _pressed.GetComponents<IDragHandler>()) Call(() => h.OnDrag(Data), h);
+        if (released)
+        {
+            foreach (var h in _pressed.GetComponents<IPointerUpHandler>()) Call(() => h.OnPointerUp(Data), h);
+            _pressed = null;
+        }
+    }
+
+    private static void Call(Action action, object handler)
+    {
+        try { action(); }
+        catch (Exception e) { Runtime.Report(e, handler as Component, "pointer handler"); }
+    }
+}
+
+/// <summary>A source of pointer input for a host: the desktop's mouse and touch, or a script in tests.</summary>
+public interface IInputSource
+{
+    /// <summary>The primary pointer now: whether it is down, and where (screen pixels, origin bottom left).</summary>
+    (bool down, Vector2 position, bool back) Read();
+}
+
+/// <summary>Pointer input driven by code: tests and tools press, move and release it.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private bool _down;
+    private Vector2 _position;
+    private bool _back;
+
+    public void Press(Vector2 screen) { _position = screen; _down = true; }
+    public void MoveTo(Vector2 screen) => _position = screen;
+    public void Release() => _down = false;
+    public void Back() => _back = true;
+
+    public (bool down, Vector2 position, bool back) Read()
+    {
+        var state = (_down, _position, _back);
+        _back = false;
+        return state;
+    }
+}
