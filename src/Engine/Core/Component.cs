@@ -99,20 +99,15 @@ public abstract class Component : EngineObject
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
-    private static readonly Dictionary<Type, (bool update, bool late)> OverrideCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> OverrideCache = new();
+    private (bool update, bool late)? _overrides;
 
-    internal (bool update, bool late) Overrides()
+    /// <summary>Whether this component's class has its own Update and LateUpdate (only those are called every frame).</summary>
+    internal (bool update, bool late) Overrides() => _overrides ??= OverrideCache.GetOrAdd(GetType(), static type =>
     {
-        var type = GetType();
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue(type, out var found)) return found;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            bool update = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-            bool late = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-            found = (update, late);
-            OverrideCache[type] = found;
-            return found;
-        }
-    }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        bool update = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool late = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (update, late);
+    });
 }

@@ -64,12 +64,30 @@ internal static class Runtime
         if (target == obj._activeInHierarchy)
         {
             // Children may still differ (an object moved between scenes or parents), so walk them.
-            if (target) foreach (var child in obj.Transform.Children.ToArray()) RefreshActive(child.SceneObject);
-            else foreach (var child in obj.Transform.Children.ToArray()) if (child.SceneObject._activeInHierarchy) RefreshActive(child.SceneObject);
+            var children = obj.Transform.Children;
+            // Callbacks below may reparent children, so walk by index and re-check the bound.
+            for (int i = 0; i < children.Count; i++)
+                if (target || children[i].SceneObject._activeInHierarchy) RefreshActive(children[i].SceneObject);
             return;
         }
 
-        var changed = new List<SceneObject>();
+        var changed = ChangedLists.Count > 0 ? ChangedLists.Pop() : new List<SceneObject>();
+        try
+        {
+            Activate(obj, target, changed);
+        }
+        finally
+        {
+            changed.Clear();
+            ChangedLists.Push(changed);
+        }
+    }
+
+    // Activation can nest (an Awake that activates another object), so each level takes its own scratch list.
+    private static readonly Stack<List<SceneObject>> ChangedLists = new();
+
+    private static void Activate(SceneObject obj, bool target, List<SceneObject> changed)
+    {
         Mark(obj, target, changed);
         foreach (var o in changed)
         {

@@ -38,11 +38,7 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get
-        {
-            if (Parent is null) return _localPosition;
-            return Vector3.Transform(_localPosition, Parent.WorldMatrix);
-        }
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -51,7 +47,17 @@ public sealed class Transform : Component
 
     public Quaternion Rotation => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    /// <summary>A local point in world space: scaled, turned and moved by this transform and each parent in turn.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            local *= t._localScale;
+            if (!t._localRotation.IsIdentity) local = Vector3.Transform(local, t._localRotation);
+            local += t._localPosition;
+        }
+        return local;
+    }
 
     /// <summary>
     /// A world point in this transform's local space. Undone one level at a time, so that an axis scaled to 0 (a flat
@@ -60,7 +66,8 @@ public sealed class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent is null ? world : Parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        p -= _localPosition;
+        if (!_localRotation.IsIdentity) p = Vector3.Transform(p, Quaternion.Inverse(_localRotation));
         return new Vector3(SafeDivide(p.X, _localScale.X), SafeDivide(p.Y, _localScale.Y), SafeDivide(p.Z, _localScale.Z));
     }
 
@@ -76,9 +83,14 @@ public sealed class Transform : Component
         for (var p = parent; p is not null; p = p.Parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot become its own descendant.");
 
-        var worldPos = Position;
-        var worldScale = LossyScale;
-        var worldRot = Rotation;
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldScale = LossyScale;
+            worldRot = Rotation;
+        }
 
         if (Parent is not null) Parent._children.Remove(this);
         else SceneObject._scene.RemoveRoot(SceneObject);

@@ -27,8 +27,19 @@ public static class DataAssets
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Every data asset class in the loaded assemblies, by short class name.</summary>
+    private static Dictionary<string, Type>? _knownTypes;
+    private static int _knownAssemblies;
+
+    /// <summary>Every data asset class in the loaded assemblies, by short class name (worked out again only when assemblies are added).</summary>
     public static Dictionary<string, Type> KnownTypes()
+    {
+        int loaded = AppDomain.CurrentDomain.GetAssemblies().Length;
+        if (_knownTypes is not null && loaded == _knownAssemblies) return _knownTypes;
+        _knownAssemblies = loaded;
+        return _knownTypes = FindTypes();
+    }
+
+    private static Dictionary<string, Type> FindTypes()
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())

@@ -110,13 +110,15 @@ public sealed class TrailRenderer : Renderer
     protected internal override void LateUpdate()
     {
         float dt = Time.DeltaTime;
-        for (int i = _points.Count - 1; i >= 0; i--)
+        int expired = 0;
+        for (int i = 0; i < _points.Count; i++)
         {
             var (p, age) = _points[i];
             age += dt;
-            if (age >= time) _points.RemoveAt(i);
-            else _points[i] = (p, age);
+            _points[i] = (p, age);
+            if (age >= time) expired = i + 1; // points are kept oldest first
         }
+        if (expired > 0) _points.RemoveRange(0, expired);
         if (!emitting) return;
         var pos = Transform.Position;
         if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1].point, pos) > 1e-6f) _points.Add((pos, 0));
