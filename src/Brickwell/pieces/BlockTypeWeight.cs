@@ -1,0 +1,135 @@
+using System.Globalization;
+using Engine;
+using OrinFramework;
+
+namespace MainProject;
+
+/// <summary>One band of the weight table: scores up to <see cref="maxScore"/> (inclusive) use these percentages.</summary>
+public sealed class BlockTypeData
+{
+    public int maxScore;
+
+    /// <summary>Comma-separated percentages; item k is the weight of catalogue id k + 1.</summary>
+    public string ratio = "";
+}
+
+/// <summary>Draws the ids of the three offered pieces from the row of the weight table that serves the score.</summary>
+public sealed class BlockTypeWeight : AssetSingleton<BlockTypeWeight>
+{
+    /// <summary>The draw picks a point from 1 to 99, so a row must reach 99 before its items run out.</summary>
+    internal const int HighestPoint = 99;
+
+    public List<BlockTypeData> weightList = new();
+
+    // A file may write "weightList": null; that reads as no rows.
+    private List<BlockTypeData> Rows => weightList ??= new();
+
+    /// <summary>
+    /// Three catalogue ids drawn independently for <paramref name="score"/> (they may repeat). Above every row, or where a
+    /// row's weights give out, the id is -1, which no entry carries.
+    /// </summary>
+    public int[] GetWeight(int score)
+    {
+        int catalogueSize = BlockGroupsData.Instance.groups?.Count ?? 0;
+        string?[] items = new string?[catalogueSize];
+        foreach (var row in Rows)
+        {
+            if (row is null || row.maxScore < score) continue;
+            items = Split(row.ratio);
+            break;
+        }
+        var ids = new int[3];
+        for (int i = 0; i < ids.Length; i++) ids[i] = GetID(items, catalogueSize);
+        return ids;
+    }
+
+    // One weighted draw: walk the items adding weights until the sum reaches the drawn point. Items the row lacks,
+    // and items that are no number, weigh nothing (validation keeps both out of shipped data).
+    private static int GetID(string?[] arrRatio, int catalogueSize)
+    {
+        int point = Rand.Range(1, HighestPoint + 1);
+        int sum = 0;
+        for (int k = 0; k < catalogueSize; k++)
+        {
+            sum += k < arrRatio.Length && TryWeight(arrRatio[k], out int weight) ? weight : 0;
+            if (sum >= point) return k + 1;
+        }
+        return -1;
+    }
+
+    private static string?[] Split(string? ratio) => (ratio ?? "").Split(',');
+
+    private static bool TryWeight(string? item, out int weight)
+        => int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out weight);
+
+    public override IEnumerable<string> Validate()
+    {
+        if (Rows.Count == 0) yield return "weightList: there are no rows, so no piece could ever be offered";
+        int? previousMax = null;
+        for (int i = 0; i < Rows.Count; i++)
+        {
+            var row = Rows[i];
+            if (row is null)
+            {
+                yield return $"weightList[{i}]: the row is empty";
+                continue;
+            }
+            string entry = $"weightList[{i}] (maxScore {row.maxScore})";
+            if (previousMax is int before && row.maxScore <= before)
+                yield return $"{entry}: maxScore is not above the previous row's {before}; rows go in ascending maxScore";
+            previousMax = row.maxScore;
+
+            var items = Split(row.ratio);
+            int sum = 0;
+            bool readable = true;
+            for (int k = 0; k < items.Length; k++)
+            {
+                if (!TryWeight(items[k], out int weight))
+                {
+                    readable = false;
+                    yield return $"{entry}: item {k} ('{items[k]}') is not a decimal integer";
+                }
+                else if (weight < 0)
+                {
+                    readable = false;
+                    yield return $"{entry}: item {k} ({weight}) is a negative percentage";
+                }
+                else sum += weight;
+            }
+            if (readable && sum < HighestPoint)
+                yield return $"{entry}: the items add up to {sum}, but a draw can ask for any point up to {HighestPoint}";
+        }
+    }
+
+    /// <summary>
+    /// Problems that only show against the catalogue: the draw reads one item per catalogue entry, so a row must reach
+    /// 99 within that many items, and a weight given to an id the catalogue lacks offers no piece.
+    /// </summary>
+    public IEnumerable<string> CheckAgainst(BlockGroupsData catalogue)
+    {
+        var groups = catalogue.groups ?? new List<BlockGroupType>();
+        var ids = new HashSet<int>(groups.Where(g => g is not null).Select(g => g.id));
+        for (int i = 0; i < Rows.Count; i++)
+        {
+            var row = Rows[i];
+            if (row is null) continue;
+            string entry = $"weightList[{i}] (maxScore {row.maxScore})";
+            var items = Split(row.ratio);
+            int sum = 0;
+            for (int k = 0; k < groups.Count && k < items.Length; k++)
+            {
+                if (!TryWeight(items[k], out int weight) || weight <= 0) continue;
+                sum += weight;
+                if (!ids.Contains(k + 1)) yield return $"{entry}: item {k} weighs id {k + 1}, which the catalogue does not hold";
+            }
+            if (sum < HighestPoint)
+                yield return $"{entry}: the catalogue holds {groups.Count} entries, and the first {groups.Count} items add up to only {sum}";
+            for (int k = groups.Count; k < items.Length; k++)
+                if (TryWeight(items[k], out int unread) && unread > 0)
+                {
+                    yield return $"{entry}: item {k} weighs id {k + 1}, past the catalogue's {groups.Count} entries, and is never read";
+                    break;
+                }
+        }
+    }
+}
