@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+
+namespace Brickwell;
+
+/// <summary>One coloured block, with an optional smaller inset of a second colour. Used on the board, in pieces and in the drop preview.</summary>
+public sealed class Block : Component
+{
+    public SpriteRenderer spRenderer = null!;
+    public SpriteRenderer secondRenderer = null!;
+
+    /// <summary>Main pictures by colour: the five plain colours, then the rainbow.</summary>
+    public List<Sprite> colorList = new();
+
+    /// <summary>Second-colour pictures for the five plain colours.</summary>
+    public List<Sprite> smallColorList = new();
+
+    public Material? colorScroll;
+    public Material? normalMaterial;
+    public Curve? secondColorOut;
+
+    /// <summary>On the board its cell; in a piece or the preview, its (row, column) within the piece from the top left.</summary>
+    public CellKey blockLocation;
+
+    public ColorType blockColor;
+    public ColorType secondColor = ColorType.None;
+
+    /// <summary>Overlay shown only on rainbow blocks.</summary>
+    public SceneObject? mask;
+
+    public Vector3 SmallPos;
+    public Vector3 LargePos;
+
+    public void SetColor(ColorType colorType)
+    {
+        blockColor = colorType;
+        spRenderer.material = normalMaterial;
+        mask?.SetActive(false);
+        int index = (int)colorType;
+        if (index is >= 0 and <= 4)
+        {
+            if (index < colorList.Count) spRenderer.sprite = colorList[index];
+        }
+        else if (colorType == ColorType.Colour)
+        {
+            if (colorList.Count > 5) spRenderer.sprite = colorList[5];
+            spRenderer.material = colorScroll;
+            mask?.SetActive(true);
+        }
+    }
+
+    /// <summary>Sets the second colour and its picture; showing or hiding the inset is the caller's business.</summary>
+    public void SetSecondColor(ColorType colorType)
+    {
+        secondColor = colorType;
+        int index = (int)colorType;
+        if (index is >= 0 and <= 4 && index < smallColorList.Count) secondRenderer.sprite = smallColorList[index];
+    }
+
+    public void ShowSecondColor(bool show) => secondRenderer.Enabled = show;
+
+    public bool IsSecondColorShown => secondRenderer.Enabled;
+
+    /// <summary>The block takes its second colour as its own and pops back from half size.</summary>
+    public void DestroySecondColor()
+    {
+        SetColor(secondColor);
+        secondColor = ColorType.None;
+        ShowSecondColor(false);
+        Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        Transform.ScaleTo(Vector3.One, 0.4f).SetEase(secondColorOut);
+    }
+
+    public void SetPosition(Vector3 small, Vector3 large)
+    {
+        SmallPos = small;
+        LargePos = large;
+    }
+
+    public Vector3 GetSmallPosition() => SmallPos;
+    public Vector3 GetLargePosition() => LargePos;
+
+    /// <summary>Draws above the board while the piece is held.</summary>
+    public void SetOrder(bool isTop)
+    {
+        spRenderer.sortingOrder = isTop ? 10 : 1;
+        secondRenderer.sortingOrder = spRenderer.sortingOrder + 1;
+    }
+
+    public void SetTint(Color color)
+    {
+        spRenderer.color = color;
+        secondRenderer.color = color;
+    }
+}

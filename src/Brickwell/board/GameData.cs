@@ -1,0 +1,62 @@
+using OrinFramework;
+
+namespace Brickwell;
+
+/// <summary>The unfinished run and the player's lasting data. Stored whole under "GameData".</summary>
+public sealed class GameData : DataBase
+{
+    public int score;
+    public int bestScore;
+    public int tutorialStep = 1;
+    public int refreshTimes;
+    public int nowRefreshTimes;
+    public bool isEvaluate;
+    public int round;
+    public DateTime lastShowEvaluate;
+    public bool isOpenShake = true;
+    public int todayVideoTimes;
+    public DateTime lastPlayTime;
+    public int diamond;
+    public DateTime lastOpenShopDate;
+    public bool isNoAd;
+    public bool isBuyStarterPack;
+    public bool isBuyRemoveAD;
+    public int dayFreeTimes;
+    public DateTime lastRewardFreeTime;
+    public List<int>? rewardDiamondList;
+
+    /// <summary>The saved board: (row, column, colour, second colour) per block.</summary>
+    public List<(int, int, ColorType, ColorType)> mapBlockList = new();
+
+    /// <summary>The saved tray: (slot, catalogue id or 0 for a rainbow piece, colours in build order) per piece.</summary>
+    public List<(int, int, List<ColorType>)> blockGroupList = new();
+
+    public int colorIndex;
+    public int lastColorProgress;
+    public DateTime lastStartTime;
+    public int maxCombo;
+    public int maxDestoryBlocks;
+    public int useRefreshTimes;
+    public int useColourTimes;
+    public int totalStep;
+    public bool isRevival;
+    public bool isShowBestAnim;
+    public int ScoreADindex;
+
+    public int RefreshTimes
+    {
+        get => refreshTimes;
+        set => refreshTimes = value;
+    }
+
+    public int Diamond
+    {
+        get => diamond;
+        set => diamond = value;
+    }
+}
+
+public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
+{
+    public override GameData Default() => new();
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+using Engine;
+
+namespace Brickwell;
+
+public sealed partial class GameField
+{
+    /// <summary>A list of cells with constant-time membership: the searches below test membership constantly.</summary>
+    internal sealed class CellList
+    {
+        private readonly bool[] _mask = new bool[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+        public readonly List<CellKey> Cells = new();
+
+        private static int Index(CellKey k) => k.row * (BoardMap.Columns + 2) + k.column;
+        private static bool InGrid(CellKey k) => k.row >= 0 && k.row <= BoardMap.Rows + 1 && k.column >= 0 && k.column <= BoardMap.Columns + 1;
+
+        public bool Contains(CellKey k) => InGrid(k) && _mask[Index(k)];
+
+        public void Add(CellKey k)
+        {
+            Cells.Add(k);
+            if (InGrid(k)) _mask[Index(k)] = true;
+        }
+
+        public int Count => Cells.Count;
+    }
+
+    /// <summary>One floating cell of a movement pass: its block and how far it rises (−1 while not yet placed).</summary>
+    public sealed class FloatingEntry(CellKey cell, Block block)
+    {
+        public CellKey cell = cell;
+        public Block block = block;
+        public int distance = -1;
+    }
+
+    /// <summary>Depth-first through adjacent board blocks that are not part of the piece just put.</summary>
+    internal void CheckBlockConnect(CellList checkList, CellKey checkPos)
+    {
+        foreach (var n in checkPos.Neighbours)
+        {
+            var block = mapBlockList.Get(n);
+            if (block is null || checkList.Contains(n) || putBlockGroup.Contains(block)) continue;
+            checkList.Add(n);
+            CheckBlockConnect(checkList, n);
+        }
+    }
+
+    /// <summary>Depth-first through adjacent blocks of <paramref name="putList"/>, taking each one reached out of it.</summary>
+    internal void CheckPutBlockConnect(CellList checkList, CellKey checkPos, List<Block> putList)
+    {
+        foreach (var n in checkPos.Neighbours)
+        {
+            var block = mapBlockList.Get(n);
+            if (block is null || checkList.Contains(n) || !putList.Contains(block)) continue;
+            checkList.Add(n);
+            putList.Remove(block);
+            CheckPutBlockConnect(checkList, n, putList);
+        }
+    }
+
+    /// <summary>
+    /// A movement pass: every group of blocks no longer held by row 1 rises toward it, the parts of the piece just put
+    /// rise on their own, and the map is rebuilt. Then the step goes on: a crush pass over the floating blocks after
+    /// they have arrived, or the end of the step when nothing moved.
+    /// </summary>
+    public void MoveBlocks()
+    {
+        var settings = GameSetting.Instance;
+        var result = PlanMovement();
+
+        foreach (var (block, limit, _) in result.Moves)
+        {
+            int row = block.blockLocation.row;
+            block.Transform.MoveY(WorldTargetY(row), 0.017f * limit + 0.02f)
+                .SetEase(settings.blockMoveCurve)
+                .SetDelay(settings.moveDelayTime);
+        }
+
+        RebuildMap();
+
+        if (result.Largest >= 1)
+        {
+            float wait = settings.blockMoveA * result.Largest + settings.blockMoveB + 0.1f + settings.moveDelayTime;
+            StartRoutine(CheckMoveBlock(wait, result.Floating));
+        }
+        else StartRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
+    }
+
+    internal sealed class MovementPlan
+    {
+        public readonly List<FloatingEntry> Floating = new();
+        public readonly List<(Block block, int limit, CellKey from)> Moves = new();
+        public int Largest;
+    }
+
+    /// <summary>Works out where every floating block goes and sets its new cell; the map itself is rebuilt afterwards.</summary>
+    internal MovementPlan PlanMovement()
+    {
+        var plan = new MovementPlan();
+
+        // Cells held by row 1, directly or through board blocks.
+        var anchored = new CellList();
+        for (int c = 1; c <= BoardMap.Columns; c++)
+        {
+            var top = new CellKey(1, c);
+            if (!mapBlockList.ContainsKey(top) || anchored.Contains(top)) continue;
+            anchored.Add(top);
+            CheckBlockConnect(anchored, top);
+        }
+
+        var floatingIndex = new Dictionary<CellKey, FloatingEntry>();
+        foreach (var (cell, block) in mapBlockList)
+        {
+            if (anchored.Contains(cell)) continue;
+            var entry = new FloatingEntry(cell, block);
+            plan.Floating.Add(entry);
+            floatingIndex[cell] = entry;
+        }
+
+        // Components: floating board groups in map order, then the connected parts of the piece just put.
+        var components = new List<List<CellKey>>();
+        CellList? last = null;
+        foreach (var entry in plan.Floating)
+        {
+            if (last is not null && last.Contains(entry.cell)) continue;
+            if (putBlockGroup.Contains(entry.block)) continue;
+            last = new CellList();
+            last.Add(entry.cell);
+            CheckBlockConnect(last, entry.cell);
+            components.Add(new List<CellKey>(last.Cells));
+        }
+        if (putBlockGroup.Count > 0)
+        {
+            var rest = new List<Block>(putBlockGroup);
+            while (rest.Count > 0)
+            {
+                var b = rest[^1];
+                var part = new CellList();
+                part.Add(b.blockLocation);
+                rest.RemoveAt(rest.Count - 1);
+                if (rest.Count > 0) CheckPutBlockConnect(part, b.blockLocation, rest);
+                components.Add(new List<CellKey>(part.Cells));
+            }
+        }
+
+        // Distances, component by component; a component met again overrides its first handling.
+        var limitOf = new Dictionary<Block, int>(ReferenceEqualityComparer.Instance);
+        var componentOf = new Dictionary<Block, int>(ReferenceEqualityComparer.Instance);
+        var startOf = new Dictionary<Block, CellKey>(ReferenceEqualityComparer.Instance);
+        var componentLimit = new int[components.Count];
+        for (int k = 0; k < components.Count; k++)
+        {
+            var component = components[k];
+            int limit = 10;
+            foreach (var (r, c) in component)
+            {
+                if (r < 2) { limit = 0; continue; }
+                int empties = 0;
+                bool done = false;
+                for (int q = r - 1; q >= 1 && !done; q--)
+                {
+                    var above = new CellKey(q, c);
+                    if (anchored.Contains(above))
+                    {
+                        limit = Math.Min(limit, empties);
+                        done = true;
+                    }
+                    else if (floatingIndex.TryGetValue(above, out var placed))
+                    {
+                        if (placed.distance == -1) continue; // rises with or ahead of us: looked through
+                        done = true;
+                        // A block placed to stay put holds like a held block; one placed to rise limits by its rise.
+                        limit = placed.distance >= 1 ? Math.Min(limit, placed.distance) : Math.Min(limit, empties);
+                    }
+                    else empties++;
+                }
+                if (!done) limit = Math.Min(limit, empties);
+            }
+            componentLimit[k] = limit;
+            foreach (var cell in component)
+            {
+                if (floatingIndex.TryGetValue(cell, out var entry)) entry.distance = limit;
+                var block = mapBlockList.Get(cell);
+                if (block is null) continue;
+                limitOf[block] = limit;
+                componentOf[block] = k;
+                startOf[block] = cell;
+            }
+        }
+
+        ResolveOverlaps(limitOf, componentOf, componentLimit);
+
+        foreach (var (block, limit) in limitOf)
+        {
+            var from = startOf[block];
+            block.blockLocation = new CellKey(from.row - limit, from.column);
+            if (floatingIndex.TryGetValue(from, out var entry)) entry.distance = limit;
+            plan.Moves.Add((block, limit, from));
+            plan.Largest = Math.Max(plan.Largest, limit);
+        }
+        return plan;
+    }
+
+    /// <summary>
+    /// The distance rules look through floating blocks that have not been placed yet, assuming they rise as far as they
+    /// can; when such a block is held back by something in another column, a block below it could reach or pass it.
+    /// Here every column is checked from the top: a block that would end at or above the block over it lowers its whole
+    /// component's rise until it ends right under it. Limits only shrink, so this settles; with nothing to fix it
+    /// changes nothing.
+    /// </summary>
+    private void ResolveOverlaps(Dictionary<Block, int> limitOf, Dictionary<Block, int> componentOf, int[] componentLimit)
+    {
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int c = 1; c <= BoardMap.Columns && !changed; c++)
+            {
+                int previousFinal = 0;
+                for (int r = 1; r <= BoardMap.Rows + 1; r++)
+                {
+                    var block = mapBlockList.Get(new CellKey(r, c));
+                    if (block is null) continue;
+                    int final = limitOf.TryGetValue(block, out var limit) ? r - limit : r;
+                    if (final > previousFinal)
+                    {
+                        previousFinal = final;
+                        continue;
+                    }
+                    // A block that does not move never ends above the one over it, so this one is in a component.
+                    if (!componentOf.TryGetValue(block, out int k)) { previousFinal = final; continue; }
+                    int allowed = Math.Max(0, r - previousFinal - 1);
+                    componentLimit[k] = Math.Min(componentLimit[k], allowed);
+                    foreach (var (b, comp) in componentOf)
+                        if (comp == k) limitOf[b] = Math.Min(limitOf[b], componentLimit[k]);
+                    changed = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves every block whose cell changed to its new cell in the map.</summary>
+    private void RebuildMap()
+    {
+        var moved = new List<KeyValuePair<CellKey, Block>>();
+        foreach (var entry in mapBlockList)
+            if (entry.Value.blockLocation != entry.Key) moved.Add(entry);
+        foreach (var (cell, _) in moved) mapBlockList.Remove(cell);
+        foreach (var (_, block) in moved)
+        {
+            if (mapBlockList.TryGetValue(block.blockLocation, out var occupant))
+            {
+                Log.Error($"Block moved onto occupied cell {block.blockLocation}; the occupant was removed.");
+                ReturnBlock(occupant);
+            }
+            mapBlockList[block.blockLocation] = block;
+        }
+    }
+
+    /// <summary>Waits for the floating blocks to arrive, then runs a crush pass starting from all of them.</summary>
+    public IEnumerator CheckMoveBlock(float waitTime, List<FloatingEntry> blockPosList)
+    {
+        var start = new List<Block>(blockPosList.Count);
+        foreach (var entry in blockPosList) start.Add(entry.block);
+        yield return Wait.Seconds(waitTime);
+        CheckMatchAndRemove(start);
+    }
+}

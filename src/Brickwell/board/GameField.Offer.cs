@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine;
+using MainProject;
+using OrinFramework;
+
+namespace Brickwell;
+
+public sealed partial class GameField
+{
+    /// <summary>Ids of the tutorial's first three pieces: a single block, a horizontal pair, a block of 3 by 2.</summary>
+    internal static readonly int[] TutorialPieceIds = { 1, 3, 16 };
+
+    private static readonly ColorType[][] TutorialPieceColours =
+    {
+        new[] { ColorType.Green },
+        new[] { ColorType.Yellow, ColorType.Green },
+        new[] { ColorType.Green, ColorType.Yellow, ColorType.Yellow, ColorType.Green, ColorType.Green, ColorType.Yellow },
+    };
+
+    /// <summary>The tutorial runs while the saved step is 4 or less.</summary>
+    internal bool InTutorial => Data.tutorialStep <= 4;
+
+    /// <summary>Draws the run's colour set and stores its index in the record.</summary>
+    public void RandomColor()
+    {
+        int index = Rand.Range(0, colorCombinationList.Count);
+        colors = (ColorType[])colorCombinationList[index].Clone();
+        Data.colorIndex = index;
+    }
+
+    /// <summary>A run colour other than <paramref name="colorType"/> (any run colour when it is not one).</summary>
+    public ColorType GetNewRandomColor(ColorType colorType)
+    {
+        var list = new List<ColorType>(colors);
+        list.Remove(colorType);
+        return list[Rand.Range(0, list.Count)];
+    }
+
+    /// <summary>A run colour outside <paramref name="exceptColors"/>; callers never exclude all three.</summary>
+    public ColorType GetExceptColor(ColorType[] exceptColors)
+    {
+        var list = new List<ColorType>(colors);
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (Array.IndexOf(exceptColors, list[i]) >= 0) list.RemoveAt(i);
+        return list[Rand.Range(0, list.Count)];
+    }
+
+    /// <summary>The catalogue entries of the next three pieces (null where the drawn id has no entry).</summary>
+    public BlockGroupType?[] GetFakeRandomVaildBlocks()
+    {
+        var ids = BlockTypeWeight.Instance.GetWeight(score);
+        var entries = new BlockGroupType?[ids.Length];
+        for (int i = 0; i < ids.Length; i++) entries[i] = BlockGroupsData.Instance.GetGroupData(ids[i]);
+        return entries;
+    }
+
+    /// <summary>Clears the tray and offers a full set of new pieces.</summary>
+    public void AutoSpawnGroup()
+    {
+        foreach (var group in _cubeGroups) SceneObject.Destroy(group.SceneObject);
+        _cubeGroups.Clear();
+
+        foreach (var ps in psRefreshBlockGroup)
+        {
+            ps.SceneObject.SetActive(true);
+            ps.Play();
+        }
+
+        var entries = GetFakeRandomVaildBlocks();
+        bool tutorial = InTutorial;
+        if (tutorial)
+            entries = TutorialPieceIds.Select(id => BlockGroupsData.Instance.GetGroupData(id)).ToArray();
+
+        for (int slot = 0; slot < touchFields.Count; slot++)
+        {
+            var entry = slot < entries.Length ? entries[slot] : null;
+            if (entry is null) continue;
+            var group = NewPiece(slot);
+            group.InitWithData(entry);
+            _cubeGroups.Add(group);
+        }
+
+        if (!tutorial) return;
+        for (int p = 0; p < _cubeGroups.Count && p < TutorialPieceColours.Length; p++)
+        {
+            var cubes = _cubeGroups[p].cubes;
+            var colours = TutorialPieceColours[p];
+            for (int k = 0; k < cubes.Count && k < colours.Length; k++) cubes[k].SetColor(colours[k]);
+        }
+    }
+
+    /// <summary>A piece from the piece template in tray slot <paramref name="slot"/>, at the slot's origin.</summary>
+    internal BlockGroup NewPiece(int slot)
+    {
+        var template = blockGroupTemplate ?? throw new InvalidOperationException("The board has no piece template.");
+        var group = SceneObject.Instantiate(template, touchFields[slot]);
+        group.index = slot;
+        group.Transform.LocalPosition = Vector3.Zero;
+        group.Transform.LocalRotation = Quaternion.Identity;
+        group.Transform.LocalScale = Vector3.One;
+        return group;
+    }
+
+    /// <summary>The rainbow prop: one offered piece becomes a rainbow piece in the same slot.</summary>
+    public void ChangeGroupToColour()
+    {
+        if (_cubeGroups.Count == 0) return;
+        bool tutorialStepThree = Data.tutorialStep == 3;
+        int position = tutorialStepThree ? 0 : Rand.Range(0, _cubeGroups.Count);
+        var shape = tutorialStepThree ? ColorBlockData.Instance.GetGroupData(0) : ColorBlockData.Instance.GetGroupData();
+        if (shape is null)
+        {
+            // Only a rainbow table without shapes (or whose ratios fall short of 1) gets here; the tray stays as it is.
+            Log.Error("No rainbow shape could be drawn; the rainbow piece was not made.");
+            return;
+        }
+        var old = _cubeGroups[position];
+        int slot = old.index;
+        SceneObject.Destroy(old.SceneObject);
+
+        var group = NewPiece(slot);
+        group.CreateColourGroup(shape);
+        if (tutorialStepThree) Data.tutorialStep += 1;
+
+        var effect = PoolManager.Instance.CreateObject<ParticleSystem>("PS_ChangeToColour", true, Transform);
+        if (effect is not null)
+        {
+            effect.Transform.Position = group.Transform.Position;
+            effect.Transform.LocalScale = Vector3.One;
+            effect.Play();
+        }
+
+        _cubeGroups[position] = group;
+        if (Data.tutorialStep == 4) Tutorials.Current?.GoStep();
+    }
+
+    /// <summary>The offered piece at position <paramref name="index"/> of the tray list, or null.</summary>
+    public BlockGroup? GetGroup(int index) => index >= 0 && index < _cubeGroups.Count ? _cubeGroups[index] : null;
+
+    // ----- the drop preview -----
+
+    public List<Block> GetPreviewBlocks() => previewBlocks;
+
+    public void AddPreviewBlocks(Block block) => previewBlocks.Add(block);
+
+    public void ResyclePreviewBlocks()
+    {
+        foreach (var block in previewBlocks) PoolMgrExternal.Recycle(block);
+        previewBlocks.Clear();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine;
+using MainProject;
+using OrinFramework;
+
+namespace Brickwell;
+
+public sealed partial class GameField
+{
+    /// <summary>First frame: start a new run, or continue the saved one.</summary>
+    protected override void Start()
+    {
+        if (MainUI.inst is not null) MainUI.inst.ColourProgress = 0;
+        preview.SceneObject.SetActive(false);
+        bestScore = Data.bestScore;
+
+        if ((Data.mapBlockList.Count == 0 && Data.blockGroupList.Count == 0) || Data.tutorialStep < 5)
+        {
+            RandomColor();
+            AutoSpawnGroup();
+            if (Data.tutorialStep <= 4)
+            {
+                colors = (ColorType[])colorCombinationList[3].Clone();
+                Data.colorIndex = 3;
+                Data.tutorialStep = 1;
+                Tutorials.Current?.GoStep();
+            }
+            Data.nowRefreshTimes = 0;
+            StartRoutine(AddTwoLine());
+            startTime = TimeManager.Now;
+        }
+        else
+        {
+            ReloadLastGame();
+        }
+        TrackHelper.Instance.GameStart();
+    }
+
+    /// <summary>Rebuilds the saved run: board, tray, score and statistics.</summary>
+    public void ReloadLastGame()
+    {
+        var data = Data;
+        maxCombo = data.maxCombo;
+        maxDestoryBlocks = data.maxDestoryBlocks;
+        isShowBestAnim = data.isShowBestAnim;
+        useRefreshTimes = data.useRefreshTimes;
+        useColourTimes = data.useColourTimes;
+        totalStep = data.totalStep;
+        isRevival = data.isRevival;
+        int colourSet = data.colorIndex >= 0 && data.colorIndex < colorCombinationList.Count ? data.colorIndex : 0;
+        colors = (ColorType[])colorCombinationList[colourSet].Clone();
+
+        foreach (var (row, column, colour, second) in data.mapBlockList)
+        {
+            var cell = new CellKey(row, column);
+            // A saved cell outside the board, a colour that does not exist or a cell saved twice is damage: skip it.
+            if (row < 1 || row > BoardMap.Rows || column < 1 || column > BoardMap.Columns || mapBlockList.ContainsKey(cell)
+                || !Enum.IsDefined(colour) || colour == ColorType.None || !Enum.IsDefined(second))
+            {
+                Log.Warning($"Saved board cell {cell} ({colour}, {second}) is not valid and was not restored.");
+                continue;
+            }
+            PlaceBlock(cell, colour, second);
+        }
+
+        var usedSlots = new HashSet<int>();
+        foreach (var (slot, id, colours) in data.blockGroupList)
+        {
+            var entry = BlockGroupsData.Instance.GetGroupData(id);
+            if (entry is null) continue; // rainbow pieces (id 0) and unknown ids are not restored
+            if (slot < 0 || slot >= touchFields.Count || !usedSlots.Add(slot) || colours is null)
+            {
+                Log.Warning($"Saved piece {id} in slot {slot} is not valid and was not restored.");
+                continue;
+            }
+            var group = NewPiece(slot);
+            if (!group.CreateReloadGroup(entry, colours))
+            {
+                Log.Warning($"Saved piece {id} in slot {slot} has {colours.Count} colours, fewer than its blocks; it was not restored.");
+                SceneObject.Destroy(group.SceneObject);
+                continue;
+            }
+            _cubeGroups.Add(group);
+        }
+
+        if (MainUI.inst is not null) MainUI.inst.ColourProgress = data.lastColorProgress;
+        score = data.score;
+        MainUI.inst?.SetScore();
+        startTime = data.lastStartTime;
+    }
+
+    /// <summary>A block from the pool standing in its cell, with its colours (a second colour of None shows no inset).</summary>
+    internal Block PlaceBlock(CellKey cell, ColorType colour, ColorType second = ColorType.None)
+    {
+        var block = TakeBoardBlock(cell, RowY(cell.row));
+        block.SetColor(colour);
+        if (second != ColorType.None)
+        {
+            block.ShowSecondColor(true);
+            block.SetSecondColor(second);
+        }
+        mapBlockList[cell] = block;
+        return block;
+    }
+
+    /// <summary>Gives every board block back to the pool and empties the tray (developer tools start from a blank board).</summary>
+    internal void ClearBoardAndTray()
+    {
+        foreach (var (_, block) in mapBlockList.ToList()) ReturnBlock(block);
+        mapBlockList.Clear();
+        foreach (var group in _cubeGroups) SceneObject.Destroy(group.SceneObject);
+        _cubeGroups.Clear();
+    }
+
+    /// <summary>Writes the unfinished run into the record (in memory; it is stored at the next pause or quit).</summary>
+    public void SaveData()
+    {
+        var data = Data;
+        data.mapBlockList.Clear();
+        foreach (var (cell, block) in mapBlockList)
+            data.mapBlockList.Add((cell.row, cell.column, block.blockColor, block.secondColor));
+        data.blockGroupList.Clear();
+        foreach (var group in _cubeGroups)
+            data.blockGroupList.Add((group.index, group.CatalogueId, group.cubes.Select(b => b.blockColor).ToList()));
+        data.score = score;
+        data.lastColorProgress = MainUI.inst?.ColourProgress ?? 0;
+        data.lastStartTime = startTime;
+        data.maxCombo = maxCombo;
+        data.maxDestoryBlocks = maxDestoryBlocks;
+        data.isShowBestAnim = isShowBestAnim;
+        data.useRefreshTimes = useRefreshTimes;
+        data.useColourTimes = useColourTimes;
+        data.totalStep = totalStep;
+        data.isRevival = isRevival;
+    }
+
+    /// <summary>Erases the unfinished run from the record, so the next opening starts a new run.</summary>
+    public void ClearData()
+    {
+        var data = Data;
+        data.mapBlockList.Clear();
+        data.blockGroupList.Clear();
+        data.score = 0;
+        data.lastColorProgress = 0;
+        data.isShowBestAnim = false;
+        data.ScoreADindex = 0;
+    }
+
+    /// <summary>Revival: clears the bottom <paramref name="destoryRows"/> rows and offers three new pieces.</summary>
+    public void RestartDestoryRow(int destoryRows)
+    {
+        reviveTimes -= 1;
+        for (int i = 0; i < destoryRows; i++)
+        for (int c = 1; c <= BoardMap.Columns; c++)
+        {
+            var cell = new CellKey(BoardMap.Rows - i, c);
+            if (!mapBlockList.TryGetValue(cell, out var block)) continue;
+            ReturnBlock(block);
+            mapBlockList.Remove(cell);
+        }
+
+        var effect = PoolManager.Instance.CreateObject<ParticleSystem>("PS_clear3row", true, Transform);
+        AudioManager.Instance.PlaySound("revive");
+        if (effect is not null)
+        {
+            effect.Transform.LocalPosition = new Vector3(0, offsetYToBg - 3.5f * sqSize.Y, 0);
+            effect.Transform.LocalScale = Vector3.One;
+            effect.Play();
+        }
+        AutoSpawnGroup();
+        isMoving = false;
+        isRevival = true;
+    }
+}

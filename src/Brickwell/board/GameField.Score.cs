@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using MainProject;
+using OrinFramework;
+
+namespace Brickwell;
+
+public sealed partial class GameField
+{
+    /// <summary>Adds points: the rainbow progress, the score, the best score and the score-threshold ads follow.</summary>
+    public void AddScore(int _score)
+    {
+        var ui = MainUI.inst;
+        int full = ColorBlockData.Instance.colourProgressScore;
+        if (ui is not null && ui.ColourProgress < full) ui.ColourProgress += _score;
+
+        score += _score;
+        ui?.SetScore();
+
+        if (isShowBestAnim)
+        {
+            if (Data.bestScore < score) TrackHelper.Instance.Record(score);
+            Data.bestScore = score;
+            ui?.SetBestScore(score);
+            bestScore = score;
+        }
+        else if (bestScore < score)
+        {
+            TrackHelper.Instance.Record(score);
+            Data.bestScore = score;
+            ui?.SetBestScore(score);
+            ui?.ShowBestScore();
+            isShowBestAnim = true;
+            bestScore = score;
+        }
+
+        if (Data.round > 2 && canWatchAD)
+        {
+            var thresholds = ADSetting.Instance.scoreList;
+            for (int i = 1; i <= thresholds.Count; i++)
+            {
+                if (score < thresholds[i - 1] || Data.ScoreADindex >= i) continue;
+                Data.ScoreADindex = i;
+                AdManager.Instance.ShowNative("");
+                StartRoutine(CountAD_CDtime());
+            }
+        }
+
+        onceScore += _score;
+    }
+
+    /// <summary>The praise for the step's number of crush passes: nothing below three.</summary>
+    public string? ScoreLv() => combo < 3 ? null : scoreLvStr[Math.Min(combo - 3, 3)];
+
+    /// <summary>A floating "+points" text over a group, in the group's colour, gone after a second.</summary>
+    public void ShowGroupScore(int row, int col, ColorType color, int groupScore)
+    {
+        var layer = MainUI.inst?.scoreContent ?? Transform;
+        var text = PoolManager.Instance.CreateObject<BlockScoreCount>(true, layer);
+        if (text is null) return;
+        text.Transform.LocalScale = new Vector3(1, 1, 0);
+        text.score.text = "+" + groupScore;
+        var block = mapBlockList.Get(new CellKey(row, col));
+        var at = block?.Transform.Position ?? gameCenter.TransformPoint(new Vector3(ColumnX(col), RowY(row), 0));
+        text.Transform.Position = new Vector3(at.X, at.Y + 1.0f, 0);
+        int index = (int)color;
+        text.score.color = index >= 0 && index < text.colorList.Length ? text.colorList[index] : Color.White;
+        text.StartRoutine(FadeScore(text));
+    }
+
+    private static IEnumerator FadeScore(BlockScoreCount text)
+    {
+        yield return Wait.Seconds(0.7f);
+        var tween = text.score.Fade(0, 0.3f);
+        while (tween.IsActive) yield return null;
+        PoolMgrExternal.Recycle(text);
+    }
+
+    /// <summary>The burst of a crushed block: its colour's, or its second colour's when it only loses that.</summary>
+    public void PlayCrushEffects(Block block)
+    {
+        string name;
+        if (block.secondColor == ColorType.None)
+        {
+            name = "PS_BlockCrush_" + block.blockColor;
+            var trail = block.Transform.Find("PS_BlockGroupTrail");
+            if (trail is not null) SceneObject.Destroy(trail.SceneObject);
+        }
+        else name = "PS_SecondColor_" + block.secondColor;
+
+        var effect = PoolManager.Instance.CreateObject<ParticleSystem>(name, true, Transform);
+        if (effect is null) return;
+        effect.Transform.Position = block.Transform.Position;
+        effect.Transform.LocalScale = Vector3.One;
+        effect.Play();
+    }
+
+    private static readonly Dictionary<ColorType, Color> TrailTints = new()
+    {
+        [ColorType.Blue] = Color.FromBytes(0, 37, 135, 75),
+        [ColorType.Green] = Color.FromBytes(13, 138, 0, 75),
+        [ColorType.Purple] = Color.FromBytes(178, 0, 116, 75),
+        [ColorType.Red] = Color.FromBytes(171, 0, 0, 75),
+        [ColorType.Yellow] = Color.FromBytes(195, 116, 0, 75),
+        [ColorType.Colour] = Color.FromBytes(163, 54, 174, 100),
+    };
+
+    /// <summary>A trail under the lowest block of each column of a piece moving in.</summary>
+    public void CreateBlockTrail(List<Block> moveBlocks)
+    {
+        var lowest = new Block?[BoardMap.Columns + 1];
+        foreach (var b in moveBlocks)
+        {
+            int c = b.blockLocation.column;
+            if (c < 1 || c > BoardMap.Columns) continue;
+            if (lowest[c] is null || b.blockLocation.row > lowest[c]!.blockLocation.row) lowest[c] = b;
+        }
+        for (int c = 1; c <= BoardMap.Columns; c++)
+        {
+            var b = lowest[c];
+            if (b is null) continue;
+            var trail = PoolManager.Instance.CreateObject<TrailRenderer>("PS_BlockGroupTrail", true, b.Transform);
+            if (trail is null) continue;
+            trail.startWidth *= gameFiledScale;
+            trail.endWidth *= gameFiledScale;
+            if (TrailTints.TryGetValue(b.blockColor, out var tint))
+            {
+                trail.startColor = tint;
+                trail.endColor = tint.WithAlpha(0);
+            }
+            trail.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
+            trail.Clear();
+        }
+    }
+
+    /// <summary>Vibration, and from the fifth crushed block of a step a camera shake, for one crushed block.</summary>
+    private void ShakeForCrushedBlock()
+    {
+        if (isShake) StartRoutine(ShakeFollowUp());
+        else if (destoryBlocks < 5) PhoneShake(15);
+        else
+        {
+            shake?.Play(0, 0.2f, 0.07f);
+            isShake = true;
+            PhoneShake(60);
+            StartRoutine(ShakeFollowUp());
+        }
+    }
+
+    private IEnumerator ShakeFollowUp()
+    {
+        yield return Wait.Seconds(0.2f);
+        PhoneShake(15);
+        isShake = false;
+    }
+
+    /// <summary>Vibrates the phone for <paramref name="time"/> milliseconds, if the player allows vibration.</summary>
+    public void PhoneShake(long time)
+    {
+        if (!Data.isOpenShake) return;
+        AndroidHelper.CallActivity("StartVibrator", new long[] { 0, time }, -1);
+    }
+
+    /// <summary>The pause after a native ad: no other ad for 10 seconds.</summary>
+    public IEnumerator CountAD_CDtime()
+    {
+        canWatchAD = false;
+        yield return Wait.Seconds(10f);
+        canWatchAD = true;
+    }
+}

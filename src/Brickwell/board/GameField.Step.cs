@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using OrinFramework;
+
+namespace Brickwell;
+
+public sealed partial class GameField
+{
+    /// <summary>The camera shake of a big crush, found on the main camera when the board is created.</summary>
+    public ShakeCamera? shake;
+
+    /// <summary>
+    /// The put: the preview blocks become board blocks, pushed up from below the board until the piece meets the
+    /// lowest block of any of its columns; then the step begins.
+    /// </summary>
+    public void OnGroupPut(BlockGroup group)
+    {
+        isMoving = true;
+        combo = 0;
+        destoryBlocks = 0;
+        onceScore = 0;
+        isShake = false;
+        totalStep += 1;
+        AudioManager.Instance.PlaySound("putdown_block");
+        moveBlockList.Clear();
+
+        int width = group.Exists() ? group.Width : 1;
+        if (width == 3) putColumn -= 1;
+        else if (width == 2 && putColumn == 0) putColumn = 1;
+
+        putBlockGroup.Clear();
+        int shift = 0;
+        foreach (var b in previewBlocks)
+        {
+            b.Transform.SetParent(gameCenter, keepWorld: true);
+            b.SetTint(Color.White);
+            var target = new CellKey(b.blockLocation.row + 1, b.blockLocation.column + putColumn);
+            int g = mapBlockList.Depth(target.column);
+            if (g >= 1 && g > b.blockLocation.row) shift = Math.Max(shift, g - b.blockLocation.row);
+            b.blockLocation = target;
+            moveBlockList.Add(b);
+            putBlockGroup.Add(b);
+        }
+        previewBlocks.Clear();
+
+        foreach (var b in moveBlockList)
+        {
+            b.blockLocation = b.blockLocation with { row = b.blockLocation.row + shift };
+            mapBlockList[b.blockLocation] = b;
+        }
+
+        StartRoutine(MoveBlockGroup());
+
+        if (group.Exists())
+        {
+            _cubeGroups.Remove(group);
+            SceneObject.Destroy(group.SceneObject);
+        }
+    }
+
+    /// <summary>Moves the put blocks up into their cells, then runs the first crush pass over them.</summary>
+    public IEnumerator MoveBlockGroup()
+    {
+        var settings = GameSetting.Instance;
+        if (moveBlockList.Count == 0)
+        {
+            StartRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
+            yield break;
+        }
+        var b0 = moveBlockList[0];
+        float y = b0.Transform.LocalPosition.Y;
+        int n = (int)(11 - b0.blockLocation.row - (y + 4.07f) / CellPitch);
+        float d = settings.blockMoveA * n + settings.blockMoveB;
+        yield return Wait.Seconds(0.1f);
+
+        CreateBlockTrail(moveBlockList);
+        foreach (var b in moveBlockList)
+            b.Transform.MoveY(WorldTargetY(b.blockLocation.row), d).SetEase(settings.blockMoveCurve);
+        yield return Wait.Seconds(d + 0.1f);
+
+        CheckMatchAndRemove(moveBlockList);
+    }
+
+    /// <summary>Closes the step: praise, then idle, new pieces and a new line, or the end of the run.</summary>
+    public IEnumerator EndOfStep(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        maxDestoryBlocks = Math.Max(maxDestoryBlocks, destoryBlocks);
+        if (combo > 0) MainUI.inst?.ShowScore();
+        StepSettled?.Invoke();
+
+        if (_cubeGroups.Count == 0)
+        {
+            if (mapBlockList.RowOccupied(BoardMap.Rows))
+            {
+                EndRun();
+                yield break;
+            }
+            AutoSpawnGroup();
+            if (destoryBlocks > 0) yield return Wait.Seconds(GameSetting.Instance.addNewLineDelay);
+            AddNewLine();
+            SaveData();
+            yield break;
+        }
+
+        if (CheckNoPlacePut())
+        {
+            isMoving = false;
+            SaveData();
+        }
+        else EndRun();
+    }
+
+    /// <summary>Raised when a step has settled, before new pieces or a line (tools and traces watch it).</summary>
+    public event Action? StepSettled;
+
+    /// <summary>Starts a new run at once: the board is cleared and the run's counters reset.</summary>
+    public void Restart()
+    {
+        if (Data.round > 2 && canWatchAD)
+        {
+            AdManager.Instance.ShowNative("");
+            StartRoutine(CountAD_CDtime());
+        }
+
+        for (int r = 1; r <= BoardMap.Rows; r++)
+        for (int c = 1; c <= BoardMap.Columns; c++)
+            if (mapBlockList.TryGetValue(new CellKey(r, c), out var block)) ReturnBlock(block);
+        mapBlockList.Clear();
+        ResyclePreviewBlocks();
+
+        score = combo = maxCombo = destoryBlocks = maxDestoryBlocks = useRefreshTimes = useColourTimes = totalStep = 0;
+        isRevival = false;
+        ClearData();
+        bestScore = Data.bestScore;
+        isShowBestAnim = false;
+        reviveTimes = GameSetting.Instance.ReviveTimes;
+
+        var ui = MainUI.inst;
+        if (ui is not null)
+        {
+            ui.ColourProgress = 0;
+            ui.SetScore();
+            ui.SetBestScore(Data.bestScore);
+            ui.HideNewRecord();
+        }
+        Data.nowRefreshTimes = 0;
+        preview.SceneObject.SetActive(false);
+
+        RandomColor();
+        AutoSpawnGroup();
+        StartRoutine(AddTwoLine());
+        ui?.PlayGridAnimation();
+        startTime = TimeManager.Now;
+        Data.lastStartTime = startTime;
+        TrackHelper.Instance.GameStart();
+    }
+
+    public void ResetCheckClickTime() => checkClickTime = 0;
+
+    protected override void Update()
+    {
+        if (Data.round <= 2 || !canWatchAD) return;
+        checkClickTime += Time.DeltaTime;
+        if (checkClickTime < ADSetting.Instance.noActionTime) return;
+        AdManager.Instance.ShowNative("");
+        StartRoutine(CountAD_CDtime());
+        checkClickTime = 0;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine;
+using MainProject;
+using OrinFramework;
+
+namespace Brickwell;
+
+/// <summary>
+/// The board controller: the grid and its blocks, the run's colours and counters, and the pieces on offer.
+/// One per game scene, reached through <see cref="inst"/>. The rules live in the partial files beside this one.
+/// </summary>
+public sealed partial class GameField : Component
+{
+    public static GameField? inst;
+
+    static GameField() => StaticState.Register(() => inst = null);
+
+    // ----- geometry of the board, in the local space of gameCenter -----
+
+    public const float CellPitch = 0.74f;
+
+    /// <summary>Horizontal position of column c: column 1 at −2.96, column 5 at 0, column 9 at 2.96.</summary>
+    public static float ColumnX(int column) => CellPitch * (column - 1) - 2.96f;
+
+    /// <summary>Vertical position of row r: row 0 (the entry row) at 4.07, row 1 at 3.33, row 10 at −3.33.</summary>
+    public static float RowY(int row) => 4.07f - CellPitch * row;
+
+    /// <summary>World height a block moved to row r ends at.</summary>
+    public float WorldTargetY(int row) => gameFiledScale * (3.7f - CellPitch * (row - 1));
+
+    // ----- scene references -----
+
+    public Transform blockContent = null!;
+    public Transform bottomBlock = null!;
+    public Transform gameCenter = null!;
+
+    /// <summary>The template of an offered piece.</summary>
+    public BlockGroup? blockGroupTemplate;
+
+    /// <summary>The sprite that marks the target columns while a piece is dragged; its origin is its left edge.</summary>
+    public SpriteRenderer preview = null!;
+
+    /// <summary>The tray slots, one per offered piece.</summary>
+    public List<Transform> touchFields = new();
+
+    /// <summary>Played whenever new pieces are offered.</summary>
+    public List<ParticleSystem> psRefreshBlockGroup = new();
+
+    /// <summary>The board area, in world units at board scale 1 (used by dragging and the screens).</summary>
+    public Transform fieldRect = null!;
+
+    public Vector2 sqSize = new(0.74f, 0.74f);
+    public float offsetYToBg = 0.25f;
+
+    // ----- run state -----
+
+    public float gameFiledScale = 1f;
+    public int putColumn;
+    public bool isMoving;
+    public ColorType[] colors = { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
+    public int score;
+    public int onceScore;
+    public Vector3 blockContentPos;
+    public Vector3 bottomBlockPos;
+    public int combo;
+    public int maxCombo;
+    public int destoryBlocks;
+    public int maxDestoryBlocks;
+    public int duration;
+    public int useRefreshTimes;
+    public int useColourTimes;
+    public int totalStep;
+    public bool isRevival;
+    public bool canWatchAD = true;
+    public List<BlockGroup> _cubeGroups = new();
+    public List<Block> moveBlockList = new();
+    public List<Block> putBlockGroup = new();
+    public List<Block> twoColorBlockList = new();
+    public bool isColourCrush;
+    public int reviveTimes;
+    public float checkClickTime;
+    public List<Block> previewBlocks = new();
+    public List<(ColorType, List<Block>)> turnScoreList = new();
+    public int bestScore;
+    public bool isShowBestAnim;
+    public bool isShake;
+    public DateTime startTime;
+    public DateTime endTime;
+    public List<ColorType[]> colorCombinationList = new();
+    public List<Block> sameColorList = new();
+    public List<(int, int, ColorType, int)> blockScoreList = new();
+    public string[] scoreLvStr = { "good", "great", "perfect", "amazing" };
+
+    /// <summary>The board: cell to block, walked in row-major order.</summary>
+    public BoardMap mapBlockList = new();
+
+    /// <summary>The record held by the game data manager.</summary>
+    public GameData Data => GameDataManager.Instance.data;
+
+    public BoardMap GetMapBlocks() => mapBlockList;
+
+    protected override void Awake()
+    {
+        inst = this;
+        blockContentPos = blockContent.Position;
+        bottomBlockPos = bottomBlock.Position;
+        gameFiledScale = App.ScreenHeight <= 0 ? 1f : App.ScreenWidth / (float)App.ScreenHeight / 0.5625f;
+        Transform.LocalScale = new Vector3(gameFiledScale, gameFiledScale, 0);
+        shake = Camera.Main?.GetComponent<ShakeCamera>();
+        BuildColorCombinations();
+        score = combo = maxCombo = destoryBlocks = maxDestoryBlocks = useRefreshTimes = useColourTimes = totalStep = 0;
+        isRevival = false;
+        reviveTimes = GameSetting.Instance.ReviveTimes;
+        canWatchAD = true;
+    }
+
+    protected override void OnEnable() => BlockGroup.GroupPutEvent += OnGroupPut;
+
+    protected override void OnDisable() => BlockGroup.GroupPutEvent -= OnGroupPut;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(inst, this)) inst = null;
+    }
+
+    private void BuildColorCombinations()
+    {
+        colorCombinationList = new List<ColorType[]>
+        {
+            new[] { ColorType.Blue, ColorType.Purple, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Green, ColorType.Yellow },
+            new[] { ColorType.Green, ColorType.Purple, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Green, ColorType.Purple },
+            new[] { ColorType.Purple, ColorType.Red, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },
+        };
+    }
+
+    /// <summary>A block from the pool, placed under gameCenter at a cell's position, plain white, second colour hidden.</summary>
+    internal Block TakeBoardBlock(CellKey cell, float localY)
+    {
+        var block = PoolManager.Instance.CreateObject<Block>(true, gameCenter)!;
+        var t = block.Transform;
+        t.LocalPosition = new Vector3(ColumnX(cell.column), localY, 0);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = new Vector3(1, 1, 0);
+        block.blockLocation = cell;
+        block.SetTint(Color.White);
+        block.spRenderer.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        block.secondRenderer.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        block.ShowSecondColor(false);
+        block.secondColor = ColorType.None;
+        block.SetOrder(false);
+        return block;
+    }
+
+    /// <summary>Gives a block back to the pool, finishing its running moves first.</summary>
+    internal static void ReturnBlock(Block block)
+    {
+        block.Transform.KillTweens(complete: true);
+        PoolMgrExternal.Recycle(block);
+    }
+
+    /// <summary>Writes the board to the log, one line per cell (a debugging aid).</summary>
+    public void PrintMapList()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (cell, block) in mapBlockList)
+            text.Append($"row:{cell.row},col:{cell.column},  Block:  row:{block.blockLocation.row},col{block.blockLocation.column},color{block.blockColor}\n");
+        Debugger.Log(text.ToString());
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Engine;
+using OrinFramework;
+
+namespace Brickwell;
+
+/// <summary>What one run of the simulation came to.</summary>
+public sealed class SimRun
+{
+    public int seed;
+    public int score;
+    public int steps;
+    public int maxCombo;
+    public int maxDestoryBlocks;
+    public int revivals;
+    public double virtualSeconds;
+
+    /// <summary>The first broken rule of the board, with the step it broke at; null when none broke.</summary>
+    public string? violation;
+}
+
+/// <summary>One put as the simulation saw it: the board before, the piece and column, and the settled result.</summary>
+public sealed class SimStep
+{
+    public int run;
+    public int step;
+    public int seed;
+    public List<(int row, int column, ColorType colour, ColorType second)> before = new();
+    public List<(int row, int column, ColorType colour)> piece = new();
+    public int width;
+    public int putColumn;
+    public List<(int row, int column, ColorType colour, ColorType second)> after = new();
+    public int onceScore;
+    public int combo;
+    public int destoryBlocks;
+    public List<string> sounds = new();
+}
+
+/// <summary>
+/// Plays whole runs headless through the real board on virtual time, with the seeded bot choosing the puts, and
+/// checks the board's rules after every step. A run ends as the game ends it: revivals are taken while they last.
+/// </summary>
+public sealed class Simulation(string assetsDirectory, float frameDuration = 1f / 60f)
+{
+    /// <summary>A step that takes longer than this much virtual time to settle is stuck.</summary>
+    public double StepLimitSeconds { get; set; } = 120;
+
+    /// <summary>A run is cut off after this many puts (a bot that never loses would otherwise run forever).</summary>
+    public int MaxSteps { get; set; } = 20000;
+
+    /// <summary>Told about every put once it has settled.</summary>
+    public Action<SimStep>? OnStep { get; set; }
+
+    public SimRun Run(int runIndex, int seed)
+    {
+        var result = new SimRun { seed = seed };
+        using var host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory);
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+
+        var sounds = new List<string>();
+        AudioSource.Played += (_, clip) => sounds.Add(clip.Name);
+        host.Step(1);
+        var field = GameField.inst ?? throw new InvalidOperationException("the game scene has no board");
+        bool ended = false;
+        field.RunEnded += () => ended = true;
+
+        SimStep? pending = null;
+        field.StepSettled += () =>
+        {
+            if (pending is null) return;
+            pending.after = Snapshot(field);
+            pending.onceScore = field.onceScore;
+            pending.combo = field.combo;
+            pending.destoryBlocks = field.destoryBlocks;
+            pending.sounds = new List<string>(sounds);
+        };
+
+        var bot = new AutoPlayer(seed);
+        int lastScore = 0;
+        try
+        {
+            while (result.steps < MaxSteps)
+            {
+                host.RunUntil(() => !field.isMoving || ended, StepLimitSeconds, "the board to settle");
+                if (pending is not null)
+                {
+                    OnStep?.Invoke(pending);
+                    pending = null;
+                }
+                if (field.score < lastScore) throw new InvariantException($"score fell from {lastScore} to {field.score}");
+                lastScore = field.score;
+
+                if (ended)
+                {
+                    if (PopupManager.Instance.Find<RevivalPopup>() is { } revival && revival.SceneObject.ActiveInHierarchy)
+                    {
+                        revival.ClickClose();
+                        field.RestartDestoryRow(3);
+                        result.revivals++;
+                        ended = false;
+                        continue;
+                    }
+                    break;
+                }
+
+                CheckBoard(field);
+                var choice = bot.Choose(field) ?? throw new InvariantException("the board waits for input but no offered piece fits");
+                sounds.Clear();
+                pending = OnStep is null ? null : new SimStep
+                {
+                    run = runIndex,
+                    step = result.steps + 1,
+                    seed = seed,
+                    before = Snapshot(field),
+                    piece = choice.Piece.cubes.Select(b => (b.blockLocation.row, b.blockLocation.column, b.blockColor)).ToList(),
+                    width = choice.Piece.Width,
+                };
+                choice.Piece.AimAt(choice.LeftColumn);
+                if (pending is not null) pending.putColumn = field.putColumn;
+                BlockGroup.RaisePut(choice.Piece);
+                result.steps++;
+            }
+        }
+        catch (InvariantException e)
+        {
+            result.violation = $"run {runIndex} (seed {seed}), step {result.steps}: {e.Message}";
+        }
+        catch (TimeoutException e)
+        {
+            result.violation = $"run {runIndex} (seed {seed}), step {result.steps}: isMoving never cleared ({e.Message})";
+        }
+
+        if (result.violation is null && host.Errors.Count > 0)
+            result.violation = $"run {runIndex} (seed {seed}), step {result.steps}: the game failed: {host.Errors[0]}";
+        result.score = field.score;
+        result.maxCombo = field.maxCombo;
+        result.maxDestoryBlocks = field.maxDestoryBlocks;
+        result.virtualSeconds = Math.Round(host.VirtualSeconds, 3);
+        return result;
+    }
+
+    public static List<(int, int, ColorType, ColorType)> Snapshot(GameField field)
+    {
+        var list = new List<(int, int, ColorType, ColorType)>(field.mapBlockList.Count);
+        foreach (var (cell, block) in field.mapBlockList) list.Add((cell.row, cell.column, block.blockColor, block.secondColor));
+        return list;
+    }
+
+    private sealed class InvariantException(string message) : Exception(message);
+
+    /// <summary>The rules every idle board keeps.</summary>
+    public static void CheckBoard(GameField field)
+    {
+        var seen = new HashSet<Block>(ReferenceEqualityComparer.Instance);
+        foreach (var (cell, block) in field.mapBlockList)
+        {
+            if (cell != block.blockLocation) throw new InvariantException($"cell {cell} holds a block that thinks it is at {block.blockLocation}");
+            if (cell.row is < 1 or > BoardMap.Rows || cell.column is < 1 or > BoardMap.Columns) throw new InvariantException($"a block stands outside the board at {cell}");
+            if (!seen.Add(block)) throw new InvariantException($"one block stands in two cells ({cell})");
+            if (!block.SceneObject.ActiveInHierarchy) throw new InvariantException($"the block at {cell} is not shown");
+            if (block.GetComponent<PoolObject>()?.IsInPool() == true) throw new InvariantException($"the block at {cell} is also waiting in the pool");
+        }
+        foreach (var block in field.gameCenter.SceneObject.GetComponentsInChildren<Block>())
+            if (!seen.Contains(block)) throw new InvariantException($"a crushed block at {block.blockLocation} did not go back to the pool");
+        if (field.isMoving) throw new InvariantException("isMoving is set while the board waits for input");
+    }
+}
+
+/// <summary>Runs many seeded runs and sums them up.</summary>
+public static class SimSummary
+{
+    public static (double mean, double median, int max) Scores(IReadOnlyList<SimRun> runs)
+    {
+        if (runs.Count == 0) return (0, 0, 0);
+        var scores = runs.Select(r => r.score).OrderBy(s => s).ToArray();
+        double median = scores.Length % 2 == 1 ? scores[scores.Length / 2] : (scores[scores.Length / 2 - 1] + scores[scores.Length / 2]) / 2.0;
+        return (scores.Average(), median, scores[^1]);
+    }
+
+    public static Stopwatch Start() => Stopwatch.StartNew();
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using MainProject;
+using OrinFramework;
+
+namespace Brickwell;
+
+/// <summary>
+/// A put as one line of JSON: the board before, the piece and the column the drag left, and the settled result.
+/// Boards are lists of [row, column, "Colour", "SecondColour"] in the board's own (row-major) order; pieces are
+/// lists of [shapeRow, shapeColumn, "Colour"] in shape order.
+/// </summary>
+public static class StepTrace
+{
+    public static string ToJson(SimStep step)
+    {
+        var obj = new JsonObject
+        {
+            ["run"] = step.run,
+            ["step"] = step.step,
+            ["seed"] = step.seed,
+            ["before"] = Board(step.before),
+            ["piece"] = new JsonArray(step.piece.Select(p => (JsonNode)new JsonArray(p.row, p.column, p.colour.ToString())).ToArray()),
+            ["width"] = step.width,
+            ["putColumn"] = step.putColumn,
+            ["after"] = Board(step.after),
+            ["onceScore"] = step.onceScore,
+            ["combo"] = step.combo,
+            ["destoryBlocks"] = step.destoryBlocks,
+            ["sounds"] = new JsonArray(step.sounds.Select(s => (JsonNode)JsonValue.Create(s)!).ToArray()),
+        };
+        return obj.ToJsonString();
+    }
+
+    private static JsonArray Board(List<(int row, int column, ColorType colour, ColorType second)> cells)
+        => new(cells.Select(c => (JsonNode)new JsonArray(c.row, c.column, c.colour.ToString(), c.second.ToString())).ToArray());
+
+    /// <summary>A trace line that cannot be read: the reason names what is wrong.</summary>
+    public sealed class TraceFormatException(string message) : Exception(message);
+
+    /// <summary>Reads one trace line; throws <see cref="TraceFormatException"/> naming the first problem.</summary>
+    public static SimStep Parse(string line)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(line); }
+        catch (JsonException e) { throw new TraceFormatException($"not JSON ({e.Message})"); }
+        if (node is not JsonObject obj) throw new TraceFormatException("not a JSON object");
+        var step = new SimStep
+        {
+            run = Int(obj, "run"),
+            step = Int(obj, "step"),
+            seed = Int(obj, "seed"),
+            width = Int(obj, "width"),
+            putColumn = Int(obj, "putColumn"),
+            onceScore = Int(obj, "onceScore"),
+            combo = Int(obj, "combo"),
+            destoryBlocks = Int(obj, "destoryBlocks"),
+            before = ReadBoard(obj, "before"),
+            after = ReadBoard(obj, "after"),
+        };
+        foreach (var (item, i) in Array(obj, "piece").Select((n, i) => (n, i)))
+        {
+            if (item is not JsonArray a || a.Count < 3) throw new TraceFormatException($"piece[{i}] is not [shapeRow, shapeColumn, colour]");
+            step.piece.Add((Number(a[0], $"piece[{i}][0]"), Number(a[1], $"piece[{i}][1]"), Colour(a[2], $"piece[{i}][2]")));
+        }
+        foreach (var (item, i) in Array(obj, "sounds").Select((n, i) => (n, i)))
+            step.sounds.Add(item is JsonValue v && v.TryGetValue(out string? s) ? s : throw new TraceFormatException($"sounds[{i}] is not a text"));
+        if (step.piece.Count == 0) throw new TraceFormatException("the piece has no blocks");
+        foreach (var (r, c, _) in step.piece)
+            if (r < 0 || c < 0 || c >= Math.Max(step.width, 1) || r >= BoardMap.Rows)
+                throw new TraceFormatException($"piece block ({r}, {c}) lies outside a shape {step.width} wide");
+        return step;
+    }
+
+    private static int Int(JsonObject obj, string name)
+        => obj.TryGetPropertyValue(name, out var n) && n is not null ? Number(n, name) : throw new TraceFormatException($"'{name}' is missing");
+
+    private static int Number(JsonNode? n, string where)
+        => n is JsonValue v && v.TryGetValue(out int i) ? i : throw new TraceFormatException($"{where} is not a whole number");
+
+    private static JsonArray Array(JsonObject obj, string name)
+        => obj.TryGetPropertyValue(name, out var n) && n is JsonArray a ? a : throw new TraceFormatException($"'{name}' is missing or not a list");
+
+    private static ColorType Colour(JsonNode? n, string where)
+    {
+        if (n is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<ColorType>(s, ignoreCase: false, out var c)
+            && Enum.IsDefined(c) && !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            return c;
+        throw new TraceFormatException($"{where}: '{n?.ToJsonString()}' names no colour");
+    }
+
+    private static List<(int, int, ColorType, ColorType)> ReadBoard(JsonObject obj, string name)
+    {
+        var list = new List<(int, int, ColorType, ColorType)>();
+        var seen = new HashSet<(int, int)>();
+        foreach (var (item, i) in Array(obj, name).Select((n, i) => (n, i)))
+        {
+            if (item is not JsonArray a || a.Count < 4) throw new TraceFormatException($"{name}[{i}] is not [row, column, colour, second colour]");
+            int r = Number(a[0], $"{name}[{i}][0]"), c = Number(a[1], $"{name}[{i}][1]");
+            if (r is < 1 or > BoardMap.Rows || c is < 1 or > BoardMap.Columns) throw new TraceFormatException($"{name}[{i}] cell ({r}, {c}) is outside the board");
+            if (!seen.Add((r, c))) throw new TraceFormatException($"{name}[{i}] cell ({r}, {c}) appears twice");
+            var colour = Colour(a[2], $"{name}[{i}][2]");
+            if (colour == ColorType.None) throw new TraceFormatException($"{name}[{i}] has no colour");
+            list.Add((r, c, colour, Colour(a[3], $"{name}[{i}][3]")));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Replays one traced put on a fresh board: the traced board is laid out, the traced piece is put at the traced
+    /// column through the put path, and the settled result is compared. Returns null when everything matches, else
+    /// the first difference.
+    /// </summary>
+    public static string? Replay(SimStep expected, string assetsDirectory)
+    {
+        using var host = HeadlessHost.CreateTemporary(expected.seed, 1f / 60f, assetsDirectory);
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+        var sounds = new List<string>();
+        AudioSource.Played += (_, clip) => sounds.Add(clip.Name);
+        host.Step(1);
+        var field = GameField.inst!;
+        host.RunUntil(() => !field.isMoving, 30, "the opening lines to settle");
+
+        field.ClearBoardAndTray();
+        foreach (var (row, column, colour, second) in expected.before) field.PlaceBlock(new CellKey(row, column), colour, second);
+
+        int rows = expected.piece.Max(p => p.row) + 1;
+        int width = Math.Max(expected.width, 1);
+        var mask = new byte[rows * width];
+        foreach (var (r, c, _) in expected.piece) mask[r * width + c] = 1;
+        var ordered = expected.piece.OrderBy(p => p.row).ThenBy(p => p.column).Select(p => p.colour).ToList();
+        var piece = field.NewPiece(0);
+        piece.CreateReloadGroup(new BlockGroupType { id = 0, row = rows, column = width, data = mask }, ordered);
+        field._cubeGroups.Add(piece);
+
+        var actual = new SimStep();
+        field.StepSettled += () =>
+        {
+            actual.after = Simulation.Snapshot(field);
+            actual.onceScore = field.onceScore;
+            actual.combo = field.combo;
+            actual.destoryBlocks = field.destoryBlocks;
+            actual.sounds = new List<string>(sounds);
+        };
+        sounds.Clear();
+        piece.AimAt(1);
+        field.putColumn = expected.putColumn;
+        BlockGroup.RaisePut(piece);
+        bool settled = false;
+        field.StepSettled += () => settled = true;
+        host.RunUntil(() => settled, 120, "the replayed step to settle");
+        return Difference(expected, actual);
+    }
+
+    private static string? Difference(SimStep expected, SimStep actual)
+    {
+        for (int i = 0; i < Math.Max(expected.after.Count, actual.after.Count); i++)
+        {
+            string Cell(List<(int row, int column, ColorType colour, ColorType second)> l)
+                => i < l.Count ? $"[{l[i].row}, {l[i].column}, {l[i].colour}, {l[i].second}]" : "nothing";
+            if (i >= expected.after.Count || i >= actual.after.Count || expected.after[i] != actual.after[i])
+                return $"after[{i}]: expected {Cell(expected.after)}, got {Cell(actual.after)}";
+        }
+        if (expected.onceScore != actual.onceScore) return $"onceScore: expected {expected.onceScore}, got {actual.onceScore}";
+        if (expected.combo != actual.combo) return $"combo: expected {expected.combo}, got {actual.combo}";
+        if (expected.destoryBlocks != actual.destoryBlocks) return $"destoryBlocks: expected {expected.destoryBlocks}, got {actual.destoryBlocks}";
+        if (!expected.sounds.SequenceEqual(actual.sounds))
+            return $"sounds: expected [{string.Join(", ", expected.sounds)}], got [{string.Join(", ", actual.sounds)}]";
+        return null;
+    }
+}

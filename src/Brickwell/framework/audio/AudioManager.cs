@@ -1,0 +1,196 @@
+using System.Collections;
+using Engine;
+
+namespace OrinFramework;
+
+/// <summary>The player's sound switches and volumes. Stored under "AudioDB".</summary>
+public sealed class AudioDB : DataBase
+{
+    public bool isMusicOn = true;
+    public bool isSoundOn = true;
+    public float musicVolume = 1f;
+    public float soundVolume = 1f;
+}
+
+/// <summary>One entry of the clip table.</summary>
+public sealed class AudioKeyValue
+{
+    public string key = "";
+    public AudioClip? value;
+}
+
+/// <summary>The clip table: the first entry with a key wins.</summary>
+public sealed class AudioDictionary
+{
+    public List<AudioKeyValue> dic = new();
+
+    public AudioClip? this[string key]
+    {
+        get
+        {
+            foreach (var entry in dic)
+                if (entry.key == key) return entry.value;
+            return null;
+        }
+    }
+
+    public bool TryGetValue(string key, out AudioClip? clip)
+    {
+        clip = this[key];
+        return clip is not null;
+    }
+}
+
+/// <summary>The clips the game plays, by key.</summary>
+public sealed class AudioClipSetting : DataAsset
+{
+    private static AudioClipSetting? inst;
+
+    static AudioClipSetting() => StaticState.Register(() => inst = null);
+
+    public AudioDictionary audioClips = new();
+
+    /// <summary>The registered table; an empty one (with a log line) when the game ships none.</summary>
+    public static AudioClipSetting Instance
+    {
+        get
+        {
+            if (inst.Exists()) return inst;
+            inst = ResManager.Instance.Load<AudioClipSetting>();
+            if (inst is null)
+            {
+                Log.Warning("No clip table (AudioClipSetting) is registered: the game is silent.");
+                inst = new AudioClipSetting { Name = nameof(AudioClipSetting) };
+            }
+            return inst;
+        }
+    }
+
+    public override IEnumerable<string> Validate()
+    {
+        for (int i = 0; i < audioClips.dic.Count; i++)
+        {
+            var entry = audioClips.dic[i];
+            if (string.IsNullOrEmpty(entry.key)) yield return $"audioClips.dic[{i}]: the key is empty";
+            if (entry.value is null) yield return $"audioClips.dic[{i}] ({entry.key}): no clip";
+        }
+    }
+}
+
+/// <summary>
+/// One looping music channel and a sound channel of overlapping one-shots, both chosen by key from the clip table.
+/// The switches and volumes are the persisted record.
+/// </summary>
+public sealed class AudioManager : DataSingleton<AudioManager, AudioDB>
+{
+    private AudioSource? _musicSource;
+    private AudioSource? _soundSource;
+
+    public override AudioDB Default() => new();
+
+    public bool IsMusicOn
+    {
+        get => data.isMusicOn;
+        set { data.isMusicOn = value; if (_musicSource is not null) _musicSource.mute = !value; }
+    }
+
+    public bool IsSoundOn
+    {
+        get => data.isSoundOn;
+        set { data.isSoundOn = value; if (_soundSource is not null) _soundSource.mute = !value; }
+    }
+
+    public float MusicVolume
+    {
+        get => data.musicVolume;
+        set { data.musicVolume = value; if (_musicSource is not null) _musicSource.volume = value; }
+    }
+
+    public float SoundVolume
+    {
+        get => data.soundVolume;
+        set { data.soundVolume = value; if (_soundSource is not null) _soundSource.volume = value; }
+    }
+
+    /// <summary>The music channel (null before the first frame or the first music request).</summary>
+    public AudioSource? MusicSource => _musicSource;
+
+    public AudioSource? SoundSource => _soundSource;
+
+    protected override void OnStart()
+    {
+        _musicSource ??= NewSource(loop: true);
+        _soundSource ??= NewSource(loop: false);
+        _musicSource.mute = !data.isMusicOn;
+        _musicSource.volume = data.musicVolume;
+        _soundSource.mute = !data.isSoundOn;
+        _soundSource.volume = data.soundVolume;
+    }
+
+    private AudioSource NewSource(bool loop)
+    {
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.loop = loop;
+        return source;
+    }
+
+    public void PlayMusic(string key)
+    {
+        _musicSource ??= NewSource(loop: true);
+        if (!AudioClipSetting.Instance.audioClips.TryGetValue(key, out var clip)) return;
+        if (ReferenceEquals(_musicSource.clip, clip)) return;
+        _musicSource.clip = clip;
+        _musicSource.Play();
+    }
+
+    public void PlaySound(string key)
+    {
+        if (AudioClipSetting.Instance.audioClips.TryGetValue(key, out var clip)) StartRoutine(SoundRoutine(clip));
+    }
+
+    public void PlaySound(AudioClip? clip) => StartRoutine(SoundRoutine(clip));
+
+    private IEnumerator SoundRoutine(AudioClip? clip)
+    {
+        yield return Wait.Frame;
+        _soundSource ??= NewSource(loop: false);
+        if (clip is not null) _soundSource.PlayOneShot(clip);
+    }
+}
+
+/// <summary>Plays a clip key when its object is shown, or on demand.</summary>
+public sealed class AudioPlayer : ResSelectorBehaviour
+{
+    public enum AudioType
+    {
+        Music = 0,
+        Sound = 1,
+    }
+
+    public bool playOnAwake;
+    public bool delay;
+    public float delayTime;
+    public AudioType type = AudioType.Sound;
+    public string audioName = "";
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (type == AudioType.Sound)
+        {
+            if (delay) StartRoutine(Delayed());
+            else AudioManager.Instance.PlaySound(audioName);
+        }
+        else AudioManager.Instance.PlayMusic(audioName);
+    }
+
+    private IEnumerator Delayed()
+    {
+        yield return Wait.Seconds(delayTime);
+        AudioManager.Instance.PlaySound(audioName);
+    }
+}

@@ -1,0 +1,32 @@
+using Engine;
+using OrinFramework;
+
+namespace Brickwell;
+
+/// <summary>Everything a host needs to run the game: scenes, templates and the asset registry.</summary>
+public static class BrickwellGame
+{
+    public const int StartSceneIndex = 0;
+
+    /// <summary>
+    /// Registers the scenes and templates and builds the asset registry. A malformed data asset stops here with an
+    /// <see cref="AssetLoadException"/> naming the file and the entry.
+    /// </summary>
+    public static void Boot()
+    {
+        Templates.RegisterAll();
+        ResManager.Build();
+        // The weight table names catalogue ids by position; a table that does not match the catalogue would
+        // quietly empty tray slots, so it stops start-up like any other data error.
+        var mismatch = MainProject.BlockTypeWeight.Instance.CheckAgainst(MainProject.BlockGroupsData.Instance).ToList();
+        if (mismatch.Count > 0) throw new AssetLoadException("BlockTypeWeight.json", mismatch[0].Split(':')[0], string.Join("; ", mismatch));
+        Scenes.Register(StartSceneIndex, "Start", () => new SceneObject("Start").AddComponent<StartScene>());
+        Scenes.Register(GameScene.BuildIndex, GameScene.Name, GameScene.Build);
+    }
+}
+
+/// <summary>The launch scene: hands over to the game scene.</summary>
+public sealed class StartScene : Component
+{
+    protected override void Start() => Scenes.Load(GameScene.BuildIndex);
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine;
+
+namespace Brickwell;
+
+/// <summary>Builds the game scene: the camera, the board with its tray, and the main display.</summary>
+public static class GameScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Game";
+
+    /// <summary>World height of the tray slots (before the board's screen scale).</summary>
+    public const float TrayY = -4.95f;
+
+    public static readonly float[] TrayX = { -2.3f, 0f, 2.3f };
+
+    public static void Build()
+    {
+        var cameraObj = new SceneObject("Main Camera");
+        cameraObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.isMain = true;
+        camera.orthographicSize = 6.4f;
+        camera.backgroundColor = Color.FromBytes(24, 26, 58);
+        cameraObj.AddComponent<ShakeCamera>();
+
+        var background = new SceneObject("Background");
+        var bg = background.AddComponent<SpriteRenderer>();
+        bg.sprite = Art.Background;
+        bg.sortingOrder = -100;
+
+        new SceneObject("MainUI").AddComponent<MainUI>();
+
+        BuildBoard();
+    }
+
+    private static SceneObject Child(string name, Transform parent, Vector3 localPosition)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent, keepWorld: false);
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+
+    private static void BuildBoard()
+    {
+        var boardObj = new SceneObject("GameField");
+        var field = boardObj.AddComponent<GameField>();
+        var board = boardObj.Transform;
+
+        // Block positions put the board's centre 0.37 above the screen's centre.
+        var center = Child("gameCenter", board, new Vector3(0, 0.37f, 0));
+        field.gameCenter = center.Transform;
+
+        var content = Child("blockContent", center.Transform, Vector3.Zero);
+        var panel = content.AddComponent<SpriteRenderer>();
+        panel.sprite = Art.BoardPanel;
+        panel.drawMode = SpriteDrawMode.Sliced;
+        panel.size = new Vector2(6.96f, 7.7f);
+        panel.sortingOrder = -10;
+        var wells = Child("wells", content.Transform, Vector3.Zero).AddComponent<SpriteRenderer>();
+        wells.sprite = Art.BoardWells;
+        wells.sortingOrder = -9;
+        var mask = Child("mask", content.Transform, Vector3.Zero).AddComponent<SpriteMask>();
+        mask.sprite = Art.BoardMask;
+        mask.size = new Vector2(6.66f, 7.4f);
+        field.blockContent = content.Transform;
+
+        var bottom = Child("bottomBlock", center.Transform, new Vector3(0, -3.93f, 0));
+        var bar = bottom.AddComponent<SpriteRenderer>();
+        bar.sprite = Art.BottomBar;
+        bar.sortingOrder = -8;
+        field.bottomBlock = bottom.Transform;
+
+        // The preview band's origin is its left edge at the board's bottom; one unit of its width is one cell.
+        var preview = Child("preview", center.Transform, new Vector3(-3.33f, -3.70f, 0));
+        preview.Transform.LocalScale = new Vector3(GameField.CellPitch, 1, 1);
+        var band = preview.AddComponent<SpriteRenderer>();
+        band.sprite = Art.PreviewBand;
+        band.drawMode = SpriteDrawMode.Sliced;
+        band.size = new Vector2(1, 7.4f);
+        band.color = Color.White.WithAlpha(0.12f);
+        band.sortingOrder = -5;
+        field.preview = band;
+
+        var rect = Child("fieldRect", center.Transform, Vector3.Zero);
+        field.fieldRect = rect.Transform;
+
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Child($"touchField{i}", board, new Vector3(GameScene.TrayX[i], TrayY, 0));
+            var card = Child("card", slot.Transform, Vector3.Zero).AddComponent<SpriteRenderer>();
+            card.sprite = Art.TrayCard;
+            card.sortingOrder = -20;
+            field.touchFields.Add(slot.Transform);
+            var burst = Child("psRefresh", slot.Transform, Vector3.Zero).AddComponent<ParticleSystem>();
+            burst.burstCount = 14;
+            burst.startLifetime = 0.5f;
+            burst.startSpeed = 1.6f;
+            burst.startSize = 0.12f;
+            burst.duration = 0.1f;
+            burst.particleSprite = Art.Spark;
+            field.psRefreshBlockGroup.Add(burst);
+        }
+
+        field.blockGroupTemplate = OrinFramework.ResManager.Instance.Load<BlockGroup>("BlockGroup");
+    }
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Brickwell;
+
+/// <summary>Shakes the camera it sits on, one queued shake after another, and puts it back when the queue runs out.</summary>
+public sealed class ShakeCamera : Component
+{
+    public Queue<(float type, float duration, float power)> paramQueue = new();
+    public bool isPlaying;
+    public bool isShake;
+    public float shakeType;
+    public float duration;
+    public float power;
+    public Vector3 orgPos;
+    public Vector3 deltaPos;
+
+    public void Play(float type, float seconds, float strength)
+    {
+        paramQueue.Enqueue((type, seconds, strength));
+        if (isPlaying) return;
+        orgPos = Transform.Position;
+        StartRoutine(Shake());
+    }
+
+    private IEnumerator Shake()
+    {
+        isPlaying = true;
+        while (true)
+        {
+            if (paramQueue.Count == 0)
+            {
+                Stop();
+                yield break;
+            }
+            (shakeType, duration, power) = paramQueue.Dequeue();
+            isShake = false;
+            Transform.Position = orgPos;
+            deltaPos = Vector3.Zero;
+            if (duration <= 0.05f) continue;
+            isShake = true;
+            yield return Wait.Seconds(duration);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!isShake) return;
+        int type = (int)shakeType;
+        if (type is < 0 or > 2 || shakeType != type) return;
+        var position = Transform.Position - deltaPos;
+        if (type == 0)
+        {
+            var p = Rand.InsideUnitSphere();
+            deltaPos = new Vector3(p.X, p.Y, 0) * power;
+        }
+        else
+        {
+            var axis = Vector3.Transform(type == 1 ? Vector3.UnitX : Vector3.UnitY, Transform.Rotation);
+            axis = Vector3.Normalize(axis with { Z = 0 });
+            deltaPos = axis * power;
+            power = -power;
+        }
+        Transform.Position = position + deltaPos;
+    }
+
+    /// <summary>Ends all shaking at once and puts the camera back.</summary>
+    public void Stop()
+    {
+        bool wasPlaying = isPlaying || isShake;
+        isPlaying = false;
+        isShake = false;
+        if (wasPlaying) Transform.Position = orgPos;
+        deltaPos = Vector3.Zero;
+        paramQueue.Clear();
+        StopAllRoutines();
+    }
+
+    protected override void OnDisable() => Stop();
+}
+
+/// <summary>The floating "+points" text of a crushed group; its colour is picked from the list by block colour.</summary>
+public sealed class BlockScoreCount : Component
+{
+    public Text score = null!;
+    public Color[] colorList = Array.Empty<Color>();
+}

@@ -1,0 +1,154 @@
+using Engine;
+using MainProject;
+using OrinFramework;
+
+namespace Brickwell.Tests;
+
+/// <summary>
+/// The real game scene on a headless host, with the shipped assets. Tests arrange boards by hand, put pieces through
+/// the same path a release takes, and run frames on virtual time.
+/// </summary>
+internal sealed class GameHarness : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly List<string> Sounds = new();
+
+    private GameHarness(HeadlessHost host)
+    {
+        Host = host;
+        AudioSource.Played += (_, clip) => Sounds.Add(clip.Name);
+    }
+
+    /// <summary>The shipped assets, copied beside the test assembly by the game project.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public GameField Field => GameField.inst ?? throw new InvalidOperationException("no board in the scene");
+    public GameData Data => GameDataManager.Instance.data;
+    public BoardMap Map => Field.mapBlockList;
+
+    /// <summary>Opens the game scene. By default the tutorial is done; <paramref name="record"/> edits the saved record first.</summary>
+    public static GameHarness Open(int seed = 1, Action<GameData>? record = null, float frame = 1f / 60f, int tutorialStep = 5)
+    {
+        var host = HeadlessHost.CreateTemporary(seed, frame, AssetsFolder);
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = tutorialStep;
+        record?.Invoke(GameDataManager.Instance.data);
+        var harness = new GameHarness(host);
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.Step(1);
+        return harness;
+    }
+
+    /// <summary>Opens the game and waits for the run's two opening lines to settle.</summary>
+    public static GameHarness OpenSettled(int seed = 1, Action<GameData>? record = null, int tutorialStep = 5)
+    {
+        var h = Open(seed, record, tutorialStep: tutorialStep);
+        h.Settle();
+        return h;
+    }
+
+    /// <summary>
+    /// Runs until the board accepts input and stays so for a tenth of a second (a run's second opening line starts
+    /// a fixed step after the first one settles).
+    /// </summary>
+    public void Settle(double limit = 30)
+    {
+        double end = Host.VirtualSeconds + limit;
+        double idleSince = -1;
+        while (true)
+        {
+            if (!Field.isMoving)
+            {
+                if (idleSince < 0) idleSince = Host.VirtualSeconds;
+                if (Host.VirtualSeconds - idleSince >= 0.1) return;
+            }
+            else idleSince = -1;
+            if (Host.VirtualSeconds >= end) throw new TimeoutException($"the board did not settle within {limit} s");
+            Host.Step();
+        }
+    }
+
+    /// <summary>Empties the board (blocks back to the pool) and the tray.</summary>
+    public void ClearBoard()
+    {
+        foreach (var (_, block) in Map.ToList()) PoolMgrExternal.Recycle(block);
+        Map.Clear();
+    }
+
+    public void ClearTray()
+    {
+        foreach (var g in Field._cubeGroups) SceneObject.Destroy(g.SceneObject);
+        Field._cubeGroups.Clear();
+    }
+
+    /// <summary>Lays out a board from text rows, top first: one letter a cell (B G P R Y, C rainbow, . empty); "B/r" style cells are not needed here.</summary>
+    public void Board(params string[] rows)
+    {
+        ClearBoard();
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var cells = rows[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int c = 0; c < cells.Length; c++)
+            {
+                var cell = cells[c];
+                if (cell == ".") continue;
+                var second = cell.Length > 2 && cell[1] == '/' ? Colour(cell[2]) : ColorType.None;
+                Place(r + 1, c + 1, Colour(cell[0]), second);
+            }
+        }
+    }
+
+    public static ColorType Colour(char c) => char.ToUpperInvariant(c) switch
+    {
+        'B' => ColorType.Blue,
+        'G' => ColorType.Green,
+        'P' => ColorType.Purple,
+        'R' => ColorType.Red,
+        'Y' => ColorType.Yellow,
+        'C' => ColorType.Colour,
+        _ => throw new ArgumentException($"no colour '{c}'"),
+    };
+
+    public Block Place(int row, int column, ColorType colour, ColorType second = ColorType.None)
+        => Field.PlaceBlock(new CellKey(row, column), colour, second);
+
+    /// <summary>The board as text rows, top first, in the same letters <see cref="Board"/> reads.</summary>
+    public string[] Rows()
+    {
+        var rows = new string[BoardMap.Rows];
+        for (int r = 1; r <= BoardMap.Rows; r++)
+        {
+            var cells = new string[BoardMap.Columns];
+            for (int c = 1; c <= BoardMap.Columns; c++)
+            {
+                var b = Map.Get(new CellKey(r, c));
+                cells[c - 1] = b is null ? "." : Letter(b.blockColor) + (b.secondColor == ColorType.None ? "" : "/" + Letter(b.secondColor));
+            }
+            rows[r - 1] = string.Join(' ', cells);
+        }
+        return rows;
+    }
+
+    private static string Letter(ColorType c) => c == ColorType.Colour ? "C" : c.ToString()[..1];
+
+    /// <summary>A piece of the given shape (rows of 0/1) and colours, built as a saved piece would be, in tray slot 0.</summary>
+    public BlockGroup Piece(string shape, string colours, int slot = 0)
+    {
+        var rows = shape.Split('|');
+        var mask = rows.SelectMany(r => r.Select(ch => ch == '1' ? (byte)1 : (byte)0)).ToArray();
+        var type = new BlockGroupType { id = 900, row = rows.Length, column = rows[0].Length, data = mask };
+        var group = Field.NewPiece(slot);
+        Assert.True(group.CreateReloadGroup(type, colours.Select(Colour).ToList()));
+        Field._cubeGroups.Add(group);
+        return group;
+    }
+
+    /// <summary>Puts a piece with its left column at <paramref name="leftColumn"/> and waits for the step to settle.</summary>
+    public void PutAndSettle(BlockGroup piece, int leftColumn, double limit = 30)
+    {
+        piece.PutAt(leftColumn);
+        Settle(limit);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
