@@ -8,18 +8,30 @@ public sealed partial class GameField
     /// <summary>A list of cells with constant-time membership: the searches below test membership constantly.</summary>
     internal sealed class CellList
     {
-        private readonly bool[] _mask = new bool[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+        // One bit per cell of the 12 x 11 grid (rows 0 to 11, columns 0 to 10), kept inline so a list costs one object.
+        private ulong _bits0, _bits1, _bits2;
         public readonly List<CellKey> Cells = new();
 
         private static int Index(CellKey k) => k.row * (BoardMap.Columns + 2) + k.column;
         private static bool InGrid(CellKey k) => k.row >= 0 && k.row <= BoardMap.Rows + 1 && k.column >= 0 && k.column <= BoardMap.Columns + 1;
 
-        public bool Contains(CellKey k) => InGrid(k) && _mask[Index(k)];
+        public bool Contains(CellKey k)
+        {
+            if (!InGrid(k)) return false;
+            int i = Index(k);
+            ulong word = i < 64 ? _bits0 : i < 128 ? _bits1 : _bits2;
+            return (word & (1UL << (i & 63))) != 0;
+        }
 
         public void Add(CellKey k)
         {
             Cells.Add(k);
-            if (InGrid(k)) _mask[Index(k)] = true;
+            if (!InGrid(k)) return;
+            int i = Index(k);
+            ulong bit = 1UL << (i & 63);
+            if (i < 64) _bits0 |= bit;
+            else if (i < 128) _bits1 |= bit;
+            else _bits2 |= bit;
         }
 
         public int Count => Cells.Count;
@@ -143,10 +155,9 @@ public sealed partial class GameField
             }
         }
 
-        // Distances, component by component; a component met again overrides its first handling.
-        var limitOf = new Dictionary<Block, int>(ReferenceEqualityComparer.Instance);
-        var componentOf = new Dictionary<Block, int>(ReferenceEqualityComparer.Instance);
-        var startOf = new Dictionary<Block, CellKey>(ReferenceEqualityComparer.Instance);
+        // Distances, component by component; a component met again overrides its first handling. Each block is
+        // known by the cell it starts the pass in, so the per-block figures live in arrays over the grid.
+        Array.Fill(_limitAt, -1);
         var componentLimit = new int[components.Count];
         for (int k = 0; k < components.Count; k++)
         {
@@ -180,26 +191,36 @@ public sealed partial class GameField
             foreach (var cell in component)
             {
                 if (floatingIndex.TryGetValue(cell, out var entry)) entry.distance = limit;
-                var block = mapBlockList.Get(cell);
-                if (block is null) continue;
-                limitOf[block] = limit;
-                componentOf[block] = k;
-                startOf[block] = cell;
+                if (!mapBlockList.ContainsKey(cell)) continue;
+                int i = GridIndex(cell);
+                if (_limitAt[i] < 0) _handled.Add(cell);
+                _limitAt[i] = limit;
+                _componentAt[i] = k;
             }
         }
 
-        ResolveOverlaps(limitOf, componentOf, componentLimit);
+        ResolveOverlaps(componentLimit);
 
-        foreach (var (block, limit) in limitOf)
+        foreach (var from in _handled)
         {
-            var from = startOf[block];
+            var block = mapBlockList.Get(from)!;
+            int limit = _limitAt[GridIndex(from)];
             block.blockLocation = new CellKey(from.row - limit, from.column);
             if (floatingIndex.TryGetValue(from, out var entry)) entry.distance = limit;
             plan.Moves.Add((block, limit, from));
             plan.Largest = Math.Max(plan.Largest, limit);
         }
+        _handled.Clear();
         return plan;
     }
+
+    private static int GridIndex(CellKey k) => k.row * (BoardMap.Columns + 2) + k.column;
+
+    // Scratch of the movement pass, by starting cell: the rise of its block (−1: not in any component) and the
+    // component that set it; and the cells in the order they were first handled.
+    private readonly int[] _limitAt = new int[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+    private readonly int[] _componentAt = new int[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+    private readonly List<CellKey> _handled = new();
 
     /// <summary>
     /// The distance rules look through floating blocks that have not been placed yet, assuming they rise as far as they
@@ -208,7 +229,7 @@ public sealed partial class GameField
     /// component's rise until it ends right under it. Limits only shrink, so this settles; with nothing to fix it
     /// changes nothing.
     /// </summary>
-    private void ResolveOverlaps(Dictionary<Block, int> limitOf, Dictionary<Block, int> componentOf, int[] componentLimit)
+    private void ResolveOverlaps(int[] componentLimit)
     {
         bool changed = true;
         while (changed)
@@ -219,20 +240,23 @@ public sealed partial class GameField
                 int previousFinal = 0;
                 for (int r = 1; r <= BoardMap.Rows + 1; r++)
                 {
-                    var block = mapBlockList.Get(new CellKey(r, c));
-                    if (block is null) continue;
-                    int final = limitOf.TryGetValue(block, out var limit) ? r - limit : r;
-                    if (final > previousFinal)
+                    var cell = new CellKey(r, c);
+                    if (!mapBlockList.ContainsKey(cell)) continue;
+                    int i = GridIndex(cell);
+                    int final = _limitAt[i] >= 0 ? r - _limitAt[i] : r;
+                    if (final > previousFinal || _limitAt[i] < 0)
                     {
+                        // A block that does not move never ends above the one over it.
                         previousFinal = final;
                         continue;
                     }
-                    // A block that does not move never ends above the one over it, so this one is in a component.
-                    if (!componentOf.TryGetValue(block, out int k)) { previousFinal = final; continue; }
-                    int allowed = Math.Max(0, r - previousFinal - 1);
-                    componentLimit[k] = Math.Min(componentLimit[k], allowed);
-                    foreach (var (b, comp) in componentOf)
-                        if (comp == k) limitOf[b] = Math.Min(limitOf[b], componentLimit[k]);
+                    int k = _componentAt[i];
+                    componentLimit[k] = Math.Min(componentLimit[k], Math.Max(0, r - previousFinal - 1));
+                    foreach (var handled in _handled)
+                    {
+                        int j = GridIndex(handled);
+                        if (_componentAt[j] == k) _limitAt[j] = Math.Min(_limitAt[j], componentLimit[k]);
+                    }
                     changed = true;
                     break;
                 }

@@ -92,6 +92,7 @@ public sealed partial class GameField
     /// <summary>A block from the pool standing in its cell, with its colours (a second colour of None shows no inset).</summary>
     internal Block PlaceBlock(CellKey cell, ColorType colour, ColorType second = ColorType.None)
     {
+        if (mapBlockList.TryGetValue(cell, out var occupant)) ReturnBlock(occupant);
         var block = TakeBoardBlock(cell, RowY(cell.row));
         block.SetColor(colour);
         if (second != ColorType.None)

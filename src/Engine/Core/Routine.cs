@@ -9,7 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class Routine : IWait
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The iterator running now; the ones it was started from wait in _outer (made only when a routine nests).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private object? _wait;
     private double _deadline;
     private long _frame;
@@ -19,7 +21,7 @@ public sealed class Routine : IWait
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
         IsRunning = true;
     }
 
@@ -31,7 +33,8 @@ public sealed class Routine : IWait
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         _wait = null;
         Owner.ForgetRoutine(this);
         Runtime.RoutineFinished();
@@ -64,7 +67,7 @@ public sealed class Routine : IWait
     {
         while (IsRunning)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool moved;
             try
             {
@@ -79,13 +82,14 @@ public sealed class Routine : IWait
             if (!IsRunning) return; // the body stopped its own routine (or deactivated its owner)
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { Finish(); ResumeWaiters(); return; }
+                if (_outer is null || _outer.Count == 0) { Finish(); ResumeWaiters(); return; }
+                _top = _outer.Pop();
                 continue; // the enclosing iterator goes on in the same frame
             }
             if (top.Current is IEnumerator nested && top.Current is not Routine)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _top = nested;
                 continue;
             }
             SetWait(top.Current);

@@ -1,0 +1,163 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using OrinFramework;
+
+namespace Brickwell.Benchmarks;
+
+/// <summary>The game scene on a headless host with the shipped data, as the tests and the auto-player run it.</summary>
+internal static class GameBench
+{
+    public static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static HeadlessHost Open(int seed = 1)
+    {
+        var host = HeadlessHost.CreateTemporary(seed, 1f / 60f, Assets);
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.Step(1);
+        host.RunUntil(() => !GameField.inst!.isMoving, 30);
+        host.Step(30);
+        return host;
+    }
+
+    /// <summary>
+    /// A dense board of eight full rows in which a crush in row 8 lets the blocks under it float: every cell of
+    /// the board is searched, and a movement pass has groups to place.
+    /// </summary>
+    public static List<Block> DenseBoardWithCascade(GameField field)
+    {
+        field.ClearBoardAndTray();
+        var colours = new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow };
+        field.colors = colours;
+        for (int r = 1; r <= 9; r++)
+        for (int c = 1; c <= 9; c++)
+        {
+            bool open = r == 8 ? c is >= 3 and <= 7 : r == 9 && c is < 3 or > 7;
+            if (open) continue;
+            // Stripes: no two neighbours share a colour, so only the rainbow blocks below make a group.
+            field.PlaceBlock(new CellKey(r, c), colours[(r + 2 * c) % 3]);
+        }
+        // Row 9 hangs from the rainbow blocks alone: once they are crushed it floats up a row.
+        var start = new List<Block>();
+        for (int c = 3; c <= 5; c++) start.Add(field.PlaceBlock(new CellKey(8, c), ColorType.Colour));
+        return start;
+    }
+}
+
+/// <summary>
+/// One crush pass plus the movement pass it ends in, on a dense board with floating groups.
+/// Budget: under 20 µs (median).
+/// </summary>
+[MemoryDiagnoser]
+public class CrushAndMovePass
+{
+    private HeadlessHost _host = null!;
+    private List<Block> _start = null!;
+
+    [GlobalSetup]
+    public void Setup() => _host = GameBench.Open();
+
+    [IterationSetup]
+    public void Lay()
+    {
+        // The last pass's step runs to its end, then the board is emptied; after a tenth of a second the pool hands
+        // the old blocks and effects out again.
+        _host.RunUntil(() => !GameField.inst!.isMoving, 30);
+        GameField.inst!.ClearBoardAndTray();
+        _host.Step(90); // past the effects' and score texts' own lifetimes, so they too come from the pool
+        _start = GameBench.DenseBoardWithCascade(GameField.inst);
+        GameField.inst.combo = 0;
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    [IterationCount(300)]
+    public void Pass() => GameField.inst!.CheckMatchAndRemove(_start);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>A whole step, from the put to the board waiting for input again, on virtual time.</summary>
+[MemoryDiagnoser]
+public class WholeStep
+{
+    private HeadlessHost _host = null!;
+    private BlockGroup _piece = null!;
+
+    [GlobalSetup]
+    public void Setup() => _host = GameBench.Open();
+
+    [IterationSetup]
+    public void Lay()
+    {
+        var field = GameField.inst!;
+        _host.RunUntil(() => !field.isMoving, 30);
+        field.ClearBoardAndTray();
+        _host.Step(90); // past the effects' and score texts' own lifetimes, so they too come from the pool
+        GameBench.DenseBoardWithCascade(field);
+        foreach (var c in new[] { 3, 4, 5 })
+        {
+            PoolMgrExternal.Recycle(field.mapBlockList[new CellKey(8, c)]);
+            field.mapBlockList.Remove(new CellKey(8, c));
+        }
+        _piece = field.NewPiece(0);
+        _piece.CreateReloadGroup(new MainProject.BlockGroupType { id = 4, row = 1, column = 3, data = new byte[] { 1, 1, 1 } },
+            new List<ColorType> { ColorType.Blue, ColorType.Blue, ColorType.Blue });
+        field._cubeGroups.Add(_piece);
+        field.NewPiece(1).CreateReloadGroup(new MainProject.BlockGroupType { id = 1, row = 1, column = 1, data = new byte[] { 1 } },
+            new List<ColorType> { ColorType.Red });
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    [IterationCount(100)]
+    public void PutToIdle()
+    {
+        _piece.PutAt(3);
+        _host.RunUntil(() => !GameField.inst!.isMoving, 30);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>One frame of the game scene while the board waits for input. Target: no managed allocation.</summary>
+[MemoryDiagnoser]
+public class WaitingBoardFrame
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup() => _host = GameBench.Open();
+
+    [Benchmark]
+    public void Frame() => _host.Step(1);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>
+/// Whole seeded runs of the auto-player through the real board. Steps per second = the steps of one run (printed
+/// at setup) divided by the mean time of a run. Budget: at least 2,000 put pieces per second.
+/// </summary>
+public class SimulatedRun
+{
+    private Simulation _simulation = null!;
+
+    [Params(1, 2, 3)]
+    public int Seed { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _simulation = new Simulation(GameBench.Assets);
+        var run = _simulation.Run(0, Seed);
+        Console.WriteLine($"// seed {Seed}: {run.steps} steps per run");
+    }
+
+    [Benchmark]
+    public int Run() => _simulation.Run(0, Seed).steps;
+}
