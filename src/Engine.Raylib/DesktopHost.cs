@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop in a real window. It differs from <see cref="HeadlessHost"/> only in its clock (the real time each
+/// frame took), its input source (<see cref="DesktopInput"/>) and its outputs: the scene graph drawn every frame,
+/// sound through the audio device, screenshots. The window is resizable; every frame starts by telling the engine the
+/// window's current size, so cameras and adapters follow a resize at once.
+/// </summary>
+public sealed class DesktopHost : Host
+{
+    private readonly RaylibAudioOutput _audio;
+    private readonly Stopwatch _clock = new();
+    private readonly Task<BundledFont.Prepared?>? _fontWork;
+
+    // The distance fields keep edges sharp far above this size; it only bounds how fine the smallest details are.
+    private const int FontPixelHeight = 64;
+    private SceneDrawer? _drawer;
+    private BundledFont? _font;
+    private volatile bool _quitRequested;
+    private bool _focusSeen;
+    private bool _disposed;
+
+    /// <summary>
+    /// Opens the window (the options' screen size is its first size) and the audio device. The font's glyphs are
+    /// worked out on another thread meanwhile; <paramref name="images"/> may still be being painted on others.
+    /// </summary>
+    public DesktopHost(HostOptions options, ImageStore images, string? fontPath, string title = "Brickwell") : base(options)
+    {
+        Images = images;
+        _fontWork = fontPath is null ? null : Task.Run(() => BundledFont.Rasterize(fontPath, FontPixelHeight));
+        App.Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetWindowMinSize(90, 160);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        App.TargetFrameRate = 60;
+        Raylib.SetTargetFPS(App.TargetFrameRate);
+        InputSource = Mouse;
+        _audio = RaylibAudioOutput.Open();
+        AudioSource.Output = _audio;
+        FollowWindowSize();
+    }
+
+    /// <summary>The pictures sprites name; they must all be painted before <see cref="Start"/>.</summary>
+    public ImageStore Images { get; }
+
+    /// <summary>The mouse and touch pointer (the input source unless a script replaced it).</summary>
+    public DesktopInput Mouse { get; } = new();
+
+    public bool HasSound => !_audio.IsSilent;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Raised once, right after the first frame has been shown.</summary>
+    public event Action? FirstFrameShown;
+
+    /// <summary>Quads drawn in the last frame.</summary>
+    public int LastQuadCount => _drawer?.LastQuadCount ?? 0;
+
+    /// <summary>Makes the textures: the painted pictures and the font (a missing font only leaves texts undrawn).</summary>
+    public void Start()
+    {
+        // Painting leaves large working buffers behind; giving them back before the atlas is packed, and the packing
+        // buffers after the upload, keeps the start-up's memory peak to what the textures need.
+        ReleaseStartupMemory();
+        Images.Upload();
+        var prepared = _fontWork?.GetAwaiter().GetResult();
+        _font = prepared is null ? null : BundledFont.Upload(prepared);
+        _drawer = new SceneDrawer(Images, _font);
+        ReleaseStartupMemory();
+    }
+
+    private static void ReleaseStartupMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>Asks the loop to end after the current frame; safe from any thread (signal handlers use it).</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window is closed, a quit is requested, or <paramref name="frameLimit"/> frames have run
+    /// (0: no limit). Returns the number of frames run.
+    /// </summary>
+    public long Run(long frameLimit = 0)
+    {
+        if (_drawer is null) throw new InvalidOperationException("Start the host before running it.");
+        long ran = 0;
+        while (!_quitRequested && !Raylib.WindowShouldClose())
+        {
+            FollowWindowSize();
+            FollowFocus();
+            float seconds = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / App.TargetFrameRate;
+            _clock.Restart();
+            RunFrame(seconds);
+            _audio.Pump();
+            Frames++;
+            ran++;
+            if (Frames == 1) FirstFrameShown?.Invoke();
+            if (frameLimit > 0 && ran >= frameLimit) break;
+        }
+        return ran;
+    }
+
+    protected override void Draw()
+    {
+        Raylib.BeginDrawing();
+        _drawer!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Writes the scene as the last frame showed it to a PNG file. Drawing is a function of the scene, so drawing it
+    /// again without running a frame gives that frame exactly.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_drawer is null) return false;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Raylib.BeginDrawing();
+        _drawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        if (ok) Log.Info($"Screenshot written to {full}");
+        else Log.Error($"Screenshot could not be written to {full}");
+        return ok;
+    }
+
+    private void FollowWindowSize()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        if (w == App.ScreenWidth && h == App.ScreenHeight) return;
+        App.ScreenWidth = w;
+        App.ScreenHeight = h;
+        App.SafeArea = new Rect(0, 0, w, h);
+    }
+
+    /// <summary>Losing focus or being minimised is the desktop's pause; a window that never had focus has lost nothing.</summary>
+    private void FollowFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused) _focusSeen = true;
+        if (!_focusSeen) return;
+        if (focused == App.IsPaused) Pause(!focused);
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        base.Dispose();
+        AudioSource.Output = null;
+        _audio.Dispose();
+        _drawer?.Dispose();
+        _font?.Dispose();
+        Images.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The desktop's pointer: the left mouse button, or the first touch point on a touch screen; Escape is the back key.
+/// Raylib counts pixels from the top left, the engine from the bottom left, so y is flipped here.
+/// </summary>
+public sealed class DesktopInput : IInputSource
+{
+    public (bool down, Vector2 position, bool back) Read()
+    {
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Vector2 at;
+        bool down;
+        if (!mouse && Raylib.GetTouchPointCount() > 0)
+        {
+            at = Raylib.GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            at = Raylib.GetMousePosition();
+            down = mouse;
+        }
+        return (down, new Vector2(at.X, Raylib.GetScreenHeight() - at.Y), back);
+    }
+}

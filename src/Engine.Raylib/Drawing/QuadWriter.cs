@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>
+/// Emits textured quads into Raylib's batch, exactly as Raylib's own texture drawing does, after placing them with a
+/// world matrix and the current camera's view. Consecutive quads on one texture share a draw call.
+/// </summary>
+internal sealed class QuadWriter
+{
+    // World to screen pixels: sx = _ox + wx * _k, sy = _oy - wy * _k (Raylib's screen origin is the top left).
+    private float _ox, _oy, _k;
+
+    public float PixelsPerUnit => _k;
+
+    public void SetView(Vector2 cameraPosition, float orthographicSize, float screenWidth, float screenHeight)
+    {
+        _k = orthographicSize > 0 ? screenHeight / (2f * orthographicSize) : 1f;
+        _ox = screenWidth / 2f - cameraPosition.X * _k;
+        _oy = screenHeight / 2f + cameraPosition.Y * _k;
+    }
+
+    public Vector2 ToScreen(in Matrix4x4 m, float x, float y)
+    {
+        float wx = x * m.M11 + y * m.M21 + m.M41;
+        float wy = x * m.M12 + y * m.M22 + m.M42;
+        return new Vector2(_ox + wx * _k, _oy - wy * _k);
+    }
+
+    public Vector2 WorldToScreen(Vector2 world) => new(_ox + world.X * _k, _oy - world.Y * _k);
+
+    /// <summary>
+    /// A quad covering the local rectangle (x0, y0)–(x1, y1) (y up), with texture coordinates (u0, v0) at its top left
+    /// and (u1, v1) at its bottom right.
+    /// </summary>
+    public void Quad(uint texture, in Matrix4x4 m, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, RColor tint)
+    {
+        var tl = ToScreen(m, x0, y1);
+        var bl = ToScreen(m, x0, y0);
+        var br = ToScreen(m, x1, y0);
+        var tr = ToScreen(m, x1, y1);
+        Emit(texture, tl, bl, br, tr, u0, v0, u1, v1, tint);
+    }
+
+    /// <summary>A quad given by its four screen corners.</summary>
+    public static void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        float u0, float v0, float u1, float v1, RColor tint)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public static RColor ToBytes(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using RColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>
+/// Texts: lines of glyphs from the bundled font, laid out around the object's position (the block of lines centred
+/// vertically, each line aligned as asked), drawn with the object's full world matrix. The glyphs are distance
+/// fields: bold cuts them a little outside their outline, and the outline is a dark, fatter cut with a soft shadow
+/// under it, drawn first.
+/// </summary>
+internal sealed partial class SceneDrawer
+{
+    // Field units per font pixel: Raylib's fields run from 0 to 1 over twice the reach.
+    private const float FieldPerPixel = 0.5f / BundledFont.FieldReachPixels;
+
+    private void DrawText(Text text, in Matrix4x4 world)
+    {
+        if (_font is null || text.fontSize <= 0) return;
+        var tint = QuadWriter.ToBytes(text.color);
+        if (tint.A == 0) return;
+        SetClip(NoClip);
+        bool fields = _textShader.Available;
+
+        float edge = text.bold ? 0.5f - 0.7f * FieldPerPixel : 0.5f;
+        if (text.outline && fields)
+        {
+            var shade = new RColor((byte)20, (byte)12, (byte)40, (byte)(tint.A * 0.55f));
+            UseText(0.5f - 1.0f * FieldPerPixel, 0.1f);
+            DrawLines(text, world, 0, -text.fontSize * 0.045f, shade);
+            var ring = new RColor((byte)24, (byte)16, (byte)48, (byte)(tint.A * 0.9f));
+            UseText(0.5f - 1.4f * FieldPerPixel, 0f);
+            DrawLines(text, world, 0, 0, ring);
+        }
+        if (fields) UseText(edge, 0f);
+        else UsePlain();
+        DrawLines(text, world, 0, 0, tint);
+    }
+
+    private void DrawLines(Text text, in Matrix4x4 world, float dx, float dy, RColor tint)
+    {
+        var font = _font!;
+        string s = text.text;
+        float scale = text.fontSize / font.BaseSize;
+        float lineHeight = text.fontSize;
+        int lines = 1;
+        foreach (char ch in s) if (ch == '\n') lines++;
+        float top = lines * lineHeight / 2f;
+        uint texture = font.TextureId;
+
+        int start = 0, line = 0;
+        while (start <= s.Length)
+        {
+            int end = s.IndexOf('\n', start);
+            if (end < 0) end = s.Length;
+            float width = MeasureLine(s, start, end) * scale;
+            float pen = text.alignment switch
+            {
+                TextAlignment.Left => 0f,
+                TextAlignment.Right => -width,
+                _ => -width / 2f,
+            };
+            float lineTop = top - line * lineHeight;
+            for (int i = start; i < end; i++)
+            {
+                int cp = Codepoint(s, ref i, end);
+                if (cp == '\r') continue;
+                ref readonly var g = ref font.Get(cp);
+                if (cp != ' ')
+                {
+                    float gx0 = pen + g.OffsetX * scale + dx;
+                    float gTop = lineTop - g.OffsetY * scale + dy;
+                    _quads.Quad(texture, world, gx0, gTop - g.Height * scale, gx0 + g.Width * scale, gTop, g.U0, g.V0, g.U1, g.V1, tint);
+                    _quadCount++;
+                }
+                pen += g.Advance * scale;
+            }
+            start = end + 1;
+            line++;
+        }
+    }
+
+    private float MeasureLine(string s, int start, int end)
+    {
+        float width = 0;
+        for (int i = start; i < end; i++)
+        {
+            int cp = Codepoint(s, ref i, end);
+            if (cp != '\r') width += _font!.Get(cp).Advance;
+        }
+        return width;
+    }
+
+    private static int Codepoint(string s, ref int i, int end)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(s[i + 1]))
+        {
+            int cp = char.ConvertToUtf32(c, s[i + 1]);
+            i++;
+            return cp;
+        }
+        return c;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the scene graph as it stands: every enabled camera in order of depth, each clearing to its background colour
+/// and drawing the layers it sees; renderers in order of sorting order, then of the hierarchy. It only reads the
+/// scene. Its lists grow to the largest scene seen and are reused, so a steady scene draws without allocating.
+/// </summary>
+internal sealed partial class SceneDrawer : IDisposable
+{
+    private enum Kind : byte { Sprite, Text, Particles, Trail }
+
+    private struct Item
+    {
+        public Component Target;
+        public Matrix4x4 World;
+        public int Layer;
+        public Kind Kind;
+    }
+
+    private struct CameraItem
+    {
+        public Camera Camera;
+        public Vector2 Position;
+        public int Order;
+    }
+
+    private struct MaskItem
+    {
+        public SpriteMask Mask;
+        public Matrix4x4 World;
+        public int Layer;
+    }
+
+    private readonly ImageStore _images;
+    private readonly BundledFont? _font;
+    private readonly QuadWriter _quads = new();
+
+    private Item[] _items = new Item[256];
+    private long[] _keys = new long[256];
+    private int _itemCount;
+    private CameraItem[] _cameras = new CameraItem[4];
+    private int _cameraCount;
+    private MaskItem[] _masks = new MaskItem[4];
+    private int _maskCount;
+
+    public SceneDrawer(ImageStore images, BundledFont? font)
+    {
+        _images = images;
+        _font = font;
+        FindUniforms();
+    }
+
+    /// <summary>Quads handed to Raylib in the last frame, for traces and benchmarks.</summary>
+    public int LastQuadCount { get; private set; }
+
+    private int _quadCount;
+
+    /// <summary>Draws the whole frame between Raylib's begin and end of drawing.</summary>
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        Collect();
+        Rlgl.DisableBackfaceCulling();
+        _quadCount = 0;
+        if (_cameraCount == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Array.Sort(_keys, 0, _itemCount);
+
+        for (int c = 0; c < _cameraCount; c++)
+        {
+            var cam = _cameras[c];
+            if (c == 0 || cam.Camera.clearFlags == CameraClearFlags.SolidColor)
+                Raylib.ClearBackground(QuadWriter.ToBytes(cam.Camera.backgroundColor.WithAlpha(1f)));
+            _quads.SetView(cam.Position, cam.Camera.orthographicSize, screenWidth, screenHeight);
+            PrepareMasks(cam.Camera, screenWidth, screenHeight);
+            for (int k = 0; k < _itemCount; k++)
+            {
+                ref var item = ref _items[(int)(_keys[k] & 0xFFFFFFFF)];
+                if (!cam.Camera.SeesLayer(item.Layer)) continue;
+                switch (item.Kind)
+                {
+                    case Kind.Sprite: DrawSprite((SpriteRenderer)item.Target, item.World); break;
+                    case Kind.Text: DrawText((Text)item.Target, item.World); break;
+                    case Kind.Particles: DrawParticles((ParticleSystem)item.Target, item.World); break;
+                    case Kind.Trail: DrawTrail((TrailRenderer)item.Target); break;
+                }
+            }
+            SetClip(NoClip);
+            UsePlain();
+        }
+        LastQuadCount = _quadCount;
+    }
+
+    public void Dispose()
+    {
+        _scrollShader.Dispose();
+        _textShader.Dispose();
+    }
+
+    // ----- gathering -----
+
+    private void Collect()
+    {
+        _itemCount = _cameraCount = _maskCount = 0;
+        CollectScene(Scenes.Active);
+        CollectScene(Scenes.Kept);
+        SortCameras();
+    }
+
+    private void CollectScene(Scene? scene)
+    {
+        if (scene is null) return;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            var world = root.Transform.LocalMatrix;
+            CollectObject(root, world);
+        }
+    }
+
+    private void CollectObject(SceneObject obj, Matrix4x4 world)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsActiveAndEnabled) continue;
+            switch (component)
+            {
+                case SpriteRenderer sprite when sprite.sprite is not null:
+                    AddItem(sprite, world, obj.Layer, sprite.sortingOrder, Kind.Sprite);
+                    break;
+                case Text text when text.text.Length > 0:
+                    AddItem(text, world, obj.Layer, text.sortingOrder, Kind.Text);
+                    break;
+                case ParticleSystem particles when particles.IsPlaying && particles.burstCount > 0:
+                    AddItem(particles, world, obj.Layer, particles.sortingOrder, Kind.Particles);
+                    break;
+                case TrailRenderer trail when trail.Points.Count >= 2:
+                    AddItem(trail, world, obj.Layer, trail.sortingOrder, Kind.Trail);
+                    break;
+                case SpriteMask mask:
+                    if (_maskCount == _masks.Length) Array.Resize(ref _masks, _masks.Length * 2);
+                    _masks[_maskCount++] = new MaskItem { Mask = mask, World = world, Layer = obj.Layer };
+                    break;
+                case Camera camera:
+                    if (_cameraCount == _cameras.Length) Array.Resize(ref _cameras, _cameras.Length * 2);
+                    _cameras[_cameraCount] = new CameraItem { Camera = camera, Position = new Vector2(world.M41, world.M42), Order = _cameraCount };
+                    _cameraCount++;
+                    break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            CollectObject(child.SceneObject, child.LocalMatrix * world);
+        }
+    }
+
+    private void AddItem(Component target, in Matrix4x4 world, int layer, int sortingOrder, Kind kind)
+    {
+        if (_itemCount == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _keys, _keys.Length * 2);
+        }
+        _items[_itemCount] = new Item { Target = target, World = world, Layer = layer, Kind = kind };
+        // Sorting order first, then the hierarchy order in which the walk met the renderer.
+        _keys[_itemCount] = ((long)sortingOrder << 32) | (uint)_itemCount;
+        _itemCount++;
+    }
+
+    private void SortCameras()
+    {
+        // By depth, and in hierarchy order among equal depths: an insertion sort keeps that and allocates nothing.
+        for (int i = 1; i < _cameraCount; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && (_cameras[j].Camera.depth > c.Camera.depth ||
+                              (_cameras[j].Camera.depth == c.Camera.depth && _cameras[j].Order > c.Order)))
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+}

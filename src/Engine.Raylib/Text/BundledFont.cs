@@ -1,0 +1,188 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The game's one font as signed distance fields: each glyph stores how far every pixel lies from its outline, so one
+/// small atlas draws sharp edges at every size, and bold and outlined texts are the same glyphs cut at another
+/// distance. The fields are worked out off the main thread while the window opens (<see cref="Rasterize"/>); only
+/// the texture is made on the main thread (<see cref="Upload"/>). Layout reads glyphs from managed tables, so drawing
+/// a text allocates nothing.
+/// </summary>
+internal sealed unsafe class BundledFont : IDisposable
+{
+    /// <summary>Pixels the field reaches beyond the outline (both ways), as Raylib makes it: 0.5 of the range is the edge.</summary>
+    public const float FieldReachPixels = 2f;
+
+    internal readonly struct Glyph(float u0, float v0, float u1, float v1, float width, float height, float offsetX, float offsetY, float advance)
+    {
+        public readonly float U0 = u0, V0 = v0, U1 = u1, V1 = v1;
+
+        /// <summary>Size of the glyph's field in font pixels.</summary>
+        public readonly float Width = width, Height = height;
+
+        /// <summary>From the pen position to the field's top left, in font pixels (y down from the line's top).</summary>
+        public readonly float OffsetX = offsetX, OffsetY = offsetY;
+
+        public readonly float Advance = advance;
+    }
+
+    /// <summary>The glyph fields and their atlas in memory, before there is a texture.</summary>
+    internal sealed class Prepared
+    {
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required int Count;
+        public required int PixelHeight;
+        public required int AtlasWidth, AtlasHeight, Levels;
+
+        /// <summary>Gray and alpha per pixel (the field is in alpha), every mip level after the first.</summary>
+        public required byte[] Atlas;
+    }
+
+    private Font _font;
+    private readonly Dictionary<int, int> _index = new();
+    private readonly Glyph[] _glyphs;
+    private readonly int _fallback;
+    private readonly HashSet<int> _missingReported = new();
+
+    private BundledFont(Font font)
+    {
+        _font = font;
+        BaseSize = font.BaseSize;
+        _glyphs = new Glyph[font.GlyphCount];
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            _glyphs[i] = new Glyph(rec.X / tw, rec.Y / th, (rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th,
+                rec.Width, rec.Height, info.OffsetX, info.OffsetY, info.AdvanceX);
+            _index[info.Value] = i;
+        }
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>Height of a line in font pixels.</summary>
+    public int BaseSize { get; }
+
+    public uint TextureId => _font.Texture.Id;
+
+    /// <summary>Works out the glyph fields of every character the file has; needs no window, so any thread may call it.</summary>
+    public static Prepared? Rasterize(string path, int pixelHeight)
+    {
+        byte[] data;
+        int[] codepoints;
+        try
+        {
+            data = File.ReadAllBytes(path);
+            codepoints = FontCmap.ReadCodepoints(data).ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            Log.Warning($"Font '{path}' cannot be read ({e.Message}); texts are not drawn.");
+            return null;
+        }
+        var glyphs = FieldsInParallel(data, codepoints, pixelHeight);
+        if (glyphs == null)
+        {
+            Log.Warning($"Font '{path}' has no usable glyphs; texts are not drawn.");
+            return null;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelHeight, 2, 0);
+        // The atlas holds the pixels now; the per-glyph copies would only hold memory.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            if (glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var (bytes, levels) = MipChain.Size(atlas.Width, atlas.Height, 2);
+        var chain = new byte[bytes];
+        new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).CopyTo(chain);
+        MipChain.Fill(chain, atlas.Width, atlas.Height, 2);
+        var prepared = new Prepared
+        {
+            Glyphs = glyphs, Recs = recs, Count = codepoints.Length, PixelHeight = pixelHeight,
+            AtlasWidth = atlas.Width, AtlasHeight = atlas.Height, Levels = levels, Atlas = chain,
+        };
+        Raylib.UnloadImage(atlas);
+        return prepared;
+    }
+
+    /// <summary>
+    /// Distance fields take a while per glyph, so the characters are split into runs worked out side by side, and the
+    /// runs' glyph tables joined into one (allocated the way Raylib frees it).
+    /// </summary>
+    private static GlyphInfo* FieldsInParallel(byte[] data, int[] codepoints, int pixelHeight)
+    {
+        int runs = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        int per = (codepoints.Length + runs - 1) / runs;
+        var parts = new IntPtr[runs];
+        Parallel.For(0, runs, r =>
+        {
+            int start = r * per, count = Math.Min(per, codepoints.Length - start);
+            if (count <= 0) return;
+            fixed (byte* d = data)
+            fixed (int* c = &codepoints[start])
+                parts[r] = (IntPtr)Raylib.LoadFontData(d, data.Length, pixelHeight, c, count, FontType.Sdf);
+        });
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        bool complete = true;
+        for (int r = 0; r < runs; r++)
+        {
+            int start = r * per, count = Math.Min(per, codepoints.Length - start);
+            if (count <= 0) continue;
+            var part = (GlyphInfo*)parts[r];
+            if (part == null) { complete = false; continue; }
+            Buffer.MemoryCopy(part, all + start, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            Raylib.MemFree(part);
+        }
+        if (complete) return all;
+        for (int i = 0; i < codepoints.Length; i++)
+            if (all[i].Image.Data != null) Raylib.UnloadImage(all[i].Image);
+        Raylib.MemFree(all);
+        return null;
+    }
+
+    /// <summary>Makes the atlas texture (on the window's thread) and the layout tables.</summary>
+    public static BundledFont Upload(Prepared prepared)
+    {
+        Texture2D texture;
+        fixed (byte* data = prepared.Atlas)
+        {
+            var image = new Image
+            {
+                Data = data, Width = prepared.AtlasWidth, Height = prepared.AtlasHeight, Mipmaps = prepared.Levels,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = prepared.PixelHeight,
+            GlyphCount = prepared.Count,
+            GlyphPadding = 0,
+            Texture = texture,
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        return new BundledFont(font);
+    }
+
+    /// <summary>The glyph of a character; one the font lacks is reported once and drawn as a question mark.</summary>
+    public ref readonly Glyph Get(int codepoint)
+    {
+        if (_index.TryGetValue(codepoint, out var i)) return ref _glyphs[i];
+        if (_missingReported.Add(codepoint)) Log.Warning($"The font has no glyph for U+{codepoint:X4}.");
+        return ref _glyphs[_fallback];
+    }
+
+    public void Dispose()
+    {
+        if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
+        _font = default;
+    }
+}
