@@ -83,7 +83,7 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
         {
             while (result.steps < MaxSteps)
             {
-                host.RunUntil(() => !field.isMoving || ended, StepLimitSeconds, "the board to settle");
+                Settle(host, field, () => ended);
                 if (pending is not null)
                 {
                     OnStep?.Invoke(pending);
@@ -139,6 +139,27 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
         result.maxDestoryBlocks = field.maxDestoryBlocks;
         result.virtualSeconds = Math.Round(host.VirtualSeconds, 3);
         return result;
+    }
+
+    /// <summary>
+    /// Runs until the run has ended or the board has accepted input for a tenth of a second: a run's second opening
+    /// line starts a fixed step after the first settles, and a sound asked for plays a frame later.
+    /// </summary>
+    private void Settle(HeadlessHost host, GameField field, Func<bool> ended)
+    {
+        double end = host.VirtualSeconds + StepLimitSeconds;
+        double idleSince = -1;
+        while (!ended())
+        {
+            if (!field.isMoving)
+            {
+                if (idleSince < 0) idleSince = host.VirtualSeconds;
+                if (host.VirtualSeconds - idleSince >= 0.1) return;
+            }
+            else idleSince = -1;
+            if (host.VirtualSeconds >= end) throw new TimeoutException($"the board did not settle within {StepLimitSeconds} s");
+            host.Step();
+        }
     }
 
     public static List<(int, int, ColorType, ColorType)> Snapshot(GameField field)

@@ -16,26 +16,79 @@ public static class StepTrace
 {
     public static string ToJson(SimStep step)
     {
-        var obj = new JsonObject
-        {
-            ["run"] = step.run,
-            ["step"] = step.step,
-            ["seed"] = step.seed,
-            ["before"] = Board(step.before),
-            ["piece"] = new JsonArray(step.piece.Select(p => (JsonNode)new JsonArray(p.row, p.column, p.colour.ToString())).ToArray()),
-            ["width"] = step.width,
-            ["putColumn"] = step.putColumn,
-            ["after"] = Board(step.after),
-            ["onceScore"] = step.onceScore,
-            ["combo"] = step.combo,
-            ["destoryBlocks"] = step.destoryBlocks,
-            ["sounds"] = new JsonArray(step.sounds.Select(s => (JsonNode)JsonValue.Create(s)!).ToArray()),
-        };
-        return obj.ToJsonString();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(buffer)) Write(writer, step);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static JsonArray Board(List<(int row, int column, ColorType colour, ColorType second)> cells)
-        => new(cells.Select(c => (JsonNode)new JsonArray(c.row, c.column, c.colour.ToString(), c.second.ToString())).ToArray());
+    /// <summary>Writes one trace line (without its line break).</summary>
+    public static void Write(Utf8JsonWriter w, SimStep step)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("run", step.run);
+        w.WriteNumber("step", step.step);
+        w.WriteNumber("seed", step.seed);
+        WriteBoard(w, "before", step.before);
+        w.WriteStartArray("piece");
+        foreach (var (row, column, colour) in step.piece)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(row);
+            w.WriteNumberValue(column);
+            w.WriteStringValue(Names[(int)colour]);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        w.WriteNumber("width", step.width);
+        w.WriteNumber("putColumn", step.putColumn);
+        WriteBoard(w, "after", step.after);
+        w.WriteNumber("onceScore", step.onceScore);
+        w.WriteNumber("combo", step.combo);
+        w.WriteNumber("destoryBlocks", step.destoryBlocks);
+        w.WriteStartArray("sounds");
+        foreach (var sound in step.sounds) w.WriteStringValue(sound);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static readonly string[] Names = Enum.GetNames<ColorType>();
+
+    private static void WriteBoard(Utf8JsonWriter w, string name, List<(int row, int column, ColorType colour, ColorType second)> cells)
+    {
+        w.WriteStartArray(name);
+        foreach (var (row, column, colour, second) in cells)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(row);
+            w.WriteNumberValue(column);
+            w.WriteStringValue(Names[(int)colour]);
+            w.WriteStringValue(Names[(int)second]);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>Writes trace lines to a file as they come.</summary>
+    public sealed class Writer(string path) : IDisposable
+    {
+        private static readonly byte[] NewLine = "\n"u8.ToArray();
+        private readonly FileStream _file = new(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        private readonly Utf8JsonWriter _json = new(Stream.Null);
+
+        public void Add(SimStep step)
+        {
+            _json.Reset(_file);
+            Write(_json, step);
+            _json.Flush();
+            _file.Write(NewLine);
+        }
+
+        public void Dispose()
+        {
+            _json.Dispose();
+            _file.Dispose();
+        }
+    }
 
     /// <summary>A trace line that cannot be read: the reason names what is wrong.</summary>
     public sealed class TraceFormatException(string message) : Exception(message);
@@ -123,7 +176,8 @@ public static class StepTrace
         AudioSource.Played += (_, clip) => sounds.Add(clip.Name);
         host.Step(1);
         var field = GameField.inst!;
-        host.RunUntil(() => !field.isMoving, 30, "the opening lines to settle");
+        host.RunUntil(() => !field.isMoving, 30, "the first opening line to settle");
+        host.RunUntil(() => field.mapBlockList.Count >= 2 * BoardMap.Columns && !field.isMoving, 30, "the second opening line to settle");
 
         field.ClearBoardAndTray();
         foreach (var (row, column, colour, second) in expected.before) field.PlaceBlock(new CellKey(row, column), colour, second);
@@ -154,6 +208,37 @@ public static class StepTrace
         field.StepSettled += () => settled = true;
         host.RunUntil(() => settled, 120, "the replayed step to settle");
         return Difference(expected, actual);
+    }
+
+    /// <summary>
+    /// Replays every line of a trace; an unreadable line and a line whose replay differs are each told to
+    /// <paramref name="report"/> with the line number, and the replay goes on with the next line.
+    /// </summary>
+    public static (int replayed, int mismatches) ReplayLines(IEnumerable<string> lines, string assetsDirectory, Action<string> report)
+    {
+        int lineNumber = 0, replayed = 0, mismatches = 0;
+        foreach (var line in lines)
+        {
+            lineNumber++;
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            SimStep step;
+            try
+            {
+                step = Parse(line);
+            }
+            catch (TraceFormatException e)
+            {
+                mismatches++;
+                report($"line {lineNumber}: cannot be read: {e.Message}");
+                continue;
+            }
+            replayed++;
+            var difference = Replay(step, assetsDirectory);
+            if (difference is null) continue;
+            mismatches++;
+            report($"line {lineNumber}: {difference}");
+        }
+        return (replayed, mismatches);
     }
 
     private static string? Difference(SimStep expected, SimStep actual)

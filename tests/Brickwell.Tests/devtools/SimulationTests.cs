@@ -1,0 +1,92 @@
+namespace Brickwell.Tests.Devtools;
+
+public sealed class SimulationTests
+{
+    [Fact]
+    public void Seeded_runs_keep_every_board_rule_and_end_after_their_revivals()
+    {
+        var simulation = new Simulation(GameHarness.AssetsFolder);
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var run = simulation.Run(seed - 1, seed);
+            Assert.Null(run.violation);
+            Assert.True(run.steps > 10, $"seed {seed} ended after {run.steps} puts");
+            Assert.Equal(GameSetting.Instance.ReviveTimes, run.revivals);
+            Assert.True(run.score > 0);
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_run()
+    {
+        var simulation = new Simulation(GameHarness.AssetsFolder);
+        var a = simulation.Run(0, 11);
+        var b = simulation.Run(0, 11);
+        Assert.Equal((a.score, a.steps, a.maxCombo, a.virtualSeconds), (b.score, b.steps, b.maxCombo, b.virtualSeconds));
+    }
+}
+
+public sealed class StepTraceTests
+{
+    private static List<string> Trace(int runs, int seed)
+    {
+        var lines = new List<string>();
+        var simulation = new Simulation(GameHarness.AssetsFolder) { OnStep = step => lines.Add(StepTrace.ToJson(step)) };
+        for (int r = 0; r < runs; r++) simulation.Run(r, seed + r);
+        return lines;
+    }
+
+    [Fact]
+    public void Traced_runs_replay_without_a_mismatch()
+    {
+        var lines = Trace(2, 21);
+        Assert.True(lines.Count > 20);
+        var reports = new List<string>();
+        var (replayed, mismatches) = StepTrace.ReplayLines(lines, GameHarness.AssetsFolder, reports.Add);
+        Assert.Equal(lines.Count, replayed);
+        Assert.Equal(0, mismatches);
+        Assert.Empty(reports);
+    }
+
+    [Fact]
+    public void A_line_that_records_a_different_result_is_reported_as_a_mismatch()
+    {
+        var line = Trace(1, 3).First(l => l.Contains("\"combo\":1"));
+        var changed = line.Replace("\"combo\":1", "\"combo\":2");
+        var reports = new List<string>();
+        var (_, mismatches) = StepTrace.ReplayLines(new[] { changed }, GameHarness.AssetsFolder, reports.Add);
+        Assert.Equal(1, mismatches);
+        Assert.Equal("line 1: combo: expected 2, got 1", Assert.Single(reports));
+    }
+
+    [Fact]
+    public void Unreadable_lines_are_reported_with_their_number_and_the_replay_goes_on()
+    {
+        var good = Trace(1, 4).Take(2).ToList();
+        var lines = new List<string>
+        {
+            good[0],
+            "this is not json",
+            good[1].Replace("\"Blue\"", "\"Teal\"").Replace("\"Red\"", "\"Teal\"").Replace("\"Green\"", "\"Teal\"")
+                   .Replace("\"Yellow\"", "\"Teal\"").Replace("\"Purple\"", "\"Teal\""),
+            "",
+            good[1],
+        };
+        var reports = new List<string>();
+        var (replayed, mismatches) = StepTrace.ReplayLines(lines, GameHarness.AssetsFolder, reports.Add);
+        Assert.Equal(2, replayed);
+        Assert.Equal(2, mismatches);
+        Assert.StartsWith("line 2: cannot be read: not JSON", reports[0]);
+        Assert.StartsWith("line 3: cannot be read:", reports[1]);
+        Assert.Contains("'\"Teal\"' names no colour", reports[1]);
+    }
+
+    [Theory]
+    [InlineData("{\"run\":0}", "'step' is missing")]
+    [InlineData("[1,2]", "not a JSON object")]
+    public void A_line_missing_its_members_says_which(string line, string reason)
+    {
+        var e = Assert.Throws<StepTrace.TraceFormatException>(() => StepTrace.Parse(line));
+        Assert.Contains(reason, e.Message);
+    }
+}
