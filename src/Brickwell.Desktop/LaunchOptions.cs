@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Brickwell.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        Brickwell: the block puzzle in a window.
+
+        Usage: Brickwell [options]   (from the repository: dotnet run --project src/Brickwell.Desktop -- [options])
+          --data-dir DIR       the folder for records, settings and logs (default: the user's data folder,
+                               $XDG_DATA_HOME/brickwell or ~/.local/share/brickwell on Linux,
+                               %APPDATA%\Brickwell on Windows, ~/Library/Application Support/Brickwell on macOS)
+          --seed N             seed of the game's random source (default: from the clock)
+          --lang Chinese|English   the language to show
+          --window WxH         the window's first size in pixels (default 540x960); it can be resized
+          --frames N           quit after N frames
+          --screenshot FILE    write a PNG of the last frame before quitting
+          --autoplay           a bot plays through the real pointer input
+          --scene NAME         open the scene NAME (a developer scene) instead of the game
+          --help               this text
+
+        Exit code: 0 after a normal quit; 2 for a bad command line or a malformed data asset;
+        3 when the game reported failures while running (they are in the log).
+        """;
+
+    public string? DataDirectory { get; private init; }
+    public int? Seed { get; private init; }
+    public string? Language { get; private init; }
+    public int WindowWidth { get; private init; } = 540;
+    public int WindowHeight { get; private init; } = 960;
+    public long Frames { get; private init; }
+    public string? Screenshot { get; private init; }
+    public bool AutoPlay { get; private init; }
+    public string? Scene { get; private init; }
+    public bool Help { get; private init; }
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        string? dataDir = null, language = null, screenshot = null, scene = null;
+        int? seed = null;
+        int width = 540, height = 960;
+        long frames = 0;
+        bool autoplay = false, help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string option = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{option} needs a value");
+            switch (option)
+            {
+                case "--data-dir": dataDir = Value(); break;
+                case "--seed": seed = Number(option, Value(), int.MinValue); break;
+                case "--lang":
+                    language = Value();
+                    if (language is not ("Chinese" or "English")) throw new UsageException($"--lang takes Chinese or English, not '{language}'");
+                    break;
+                case "--window": (width, height) = Size(Value()); break;
+                case "--frames": frames = Number(option, Value(), 1); break;
+                case "--screenshot": screenshot = Value(); break;
+                case "--autoplay": autoplay = true; break;
+                case "--scene": scene = Value(); break;
+                case "--help" or "-h": help = true; break;
+                default: throw new UsageException($"unknown option '{option}'");
+            }
+        }
+        return new LaunchOptions
+        {
+            DataDirectory = dataDir, Seed = seed, Language = language, WindowWidth = width, WindowHeight = height,
+            Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Help = help,
+        };
+    }
+
+    private static int Number(string option, string text, long min)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new UsageException($"{option} takes a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{text}'");
+        return n;
+    }
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--window takes WIDTHxHEIGHT in pixels (at least 90x160), not '{text}'");
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Brickwell;
+using Brickwell.Desktop;
+using Engine;
+using OrinFramework;
+
+// The desktop program: the game in a resizable window, on the same frame loop the headless tests run.
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (LaunchOptions.UsageException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.Default());
+var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+int seed = options.Seed ?? Environment.TickCount;
+
+// The pictures are painted while the window opens and the font's glyphs are worked out.
+var images = new ImageStore();
+var painting = Task.Run(() => BrickwellLook.PaintAll(images));
+
+using var host = new DesktopHost(new HostOptions
+{
+    Seed = seed,
+    DataDirectory = dataDirectory,
+    AssetsDirectory = assets,
+    ScreenWidth = options.WindowWidth,
+    ScreenHeight = options.WindowHeight,
+}, images, Path.Combine(assets, "fonts", "NotoSansSC-Bold-subset.ttf"));
+using var log = FileLog.Open(dataDirectory);
+Log.Info($"Brickwell {App.Version}: data in {dataDirectory}, seed {seed}" +
+         (options.Language is null ? "" : $", language {options.Language}"));
+
+try
+{
+    BrickwellGame.Boot();
+}
+catch (AssetLoadException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Log.Error(e.Message);
+    return 2;
+}
+painting.GetAwaiter().GetResult();
+host.Start();
+
+// Closing the window ends the loop by itself; SIGTERM and Ctrl+C end it the same way, so records are stored.
+using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    host.RequestQuit();
+}
+
+// The window can take any shape; the camera keeps the whole design area in view.
+Scenes.Loaded += _ =>
+{
+    var camera = Camera.Main;
+    if (camera is not null && camera.GetComponent<AdaptationCamera2D>() is null) camera.SceneObject.AddComponent<AdaptationCamera2D>();
+};
+
+if (options.Scene is null) Scenes.LoadNow(GameScene.BuildIndex);
+else
+{
+    bool known = Enumerable.Range(0, Scenes.Count).Any(i => Scenes.NameOf(i) == options.Scene);
+    if (!known)
+    {
+        var names = Enumerable.Range(0, Scenes.Count).Select(Scenes.NameOf).OfType<string>();
+        Console.Error.WriteLine($"There is no scene '{options.Scene}'; the scenes are: {string.Join(", ", names)}.");
+        return 2;
+    }
+    Scenes.Load(options.Scene);
+}
+
+AutoPlayInput? bot = null;
+if (options.AutoPlay) host.InputSource = bot = new AutoPlayInput(seed);
+
+host.FirstFrameShown += () =>
+{
+    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+    Log.Info($"First frame shown {sinceStart.TotalMilliseconds:F0} ms after the process started.");
+};
+long frames = host.Run(options.Frames);
+
+if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))
+    Console.Error.WriteLine($"The screenshot could not be written to {options.Screenshot}.");
+host.Quit();
+
+using (var self = Process.GetCurrentProcess())
+    Log.Info($"Quit after {frames} frames{(bot is null ? "" : $", {bot.Drops} pieces dropped by the bot")}; " +
+             $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB.");
+if (host.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"The game reported {host.Errors.Count} failure(s); the first: {host.Errors[0]}");
+    return 3;
+}
+return 0;
