@@ -22,8 +22,8 @@ internal static class GameBench
     }
 
     /// <summary>
-    /// A dense board of eight full rows in which a crush in row 8 lets the blocks under it float: every cell of
-    /// the board is searched, and a movement pass has groups to place.
+    /// A dense board of seven full rows and two partial ones in which a crush in row 8 lets the blocks under it
+    /// float: the anchored search walks the whole board, and the movement pass has a group to place.
     /// </summary>
     public static List<Block> DenseBoardWithCascade(GameField field)
     {
@@ -38,10 +38,26 @@ internal static class GameBench
             // Stripes: no two neighbours share a colour, so only the rainbow blocks below make a group.
             field.PlaceBlock(new CellKey(r, c), colours[(r + 2 * c) % 3]);
         }
-        // Row 9 hangs from the rainbow blocks alone: once they are crushed it floats up a row.
+        // Row 9 hangs from a group of three of a fourth colour alone: once it is crushed, row 9 floats up a row.
         var start = new List<Block>();
-        for (int c = 3; c <= 5; c++) start.Add(field.PlaceBlock(new CellKey(8, c), ColorType.Colour));
+        for (int c = 3; c <= 5; c++) start.Add(field.PlaceBlock(new CellKey(8, c), ColorType.Green));
         return start;
+    }
+}
+
+/// <summary>
+/// For benchmarks that lay a board before every single invocation. They run with the JIT's full optimisation from
+/// the start, because a pass runs once per laid board, too few times for tiered compilation to reach the code a
+/// long game runs; and without a forced full collection before each invocation, which a running game never does
+/// and which leaves every object moved and out of the caches.
+/// </summary>
+public sealed class SteadyStateJit : BenchmarkDotNet.Configs.ManualConfig
+{
+    public SteadyStateJit()
+    {
+        var job = BenchmarkDotNet.Jobs.JobExtensions.WithEnvironmentVariables(BenchmarkDotNet.Jobs.Job.Default,
+            new BenchmarkDotNet.Jobs.EnvironmentVariable("DOTNET_TieredCompilation", "0"));
+        AddJob(BenchmarkDotNet.Jobs.JobExtensions.WithGcForce(job, false));
     }
 }
 
@@ -50,6 +66,7 @@ internal static class GameBench
 /// Budget: under 20 µs (median).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SteadyStateJit))]
 public class CrushAndMovePass
 {
     private HeadlessHost _host = null!;
@@ -81,6 +98,7 @@ public class CrushAndMovePass
 
 /// <summary>A whole step, from the put to the board waiting for input again, on virtual time.</summary>
 [MemoryDiagnoser]
+[Config(typeof(SteadyStateJit))]
 public class WholeStep
 {
     private HeadlessHost _host = null!;

@@ -8,30 +8,20 @@ public sealed partial class GameField
     /// <summary>A list of cells with constant-time membership: the searches below test membership constantly.</summary>
     internal sealed class CellList
     {
-        // One bit per cell of the 12 x 11 grid (rows 0 to 11, columns 0 to 10), kept inline so a list costs one object.
-        private ulong _bits0, _bits1, _bits2;
-        public readonly List<CellKey> Cells = new();
+        private const int Width = BoardMap.Columns + 2;
+        private readonly bool[] _mask = new bool[(BoardMap.Rows + 2) * Width];
+        public readonly List<CellKey> Cells;
 
-        private static int Index(CellKey k) => k.row * (BoardMap.Columns + 2) + k.column;
-        private static bool InGrid(CellKey k) => k.row >= 0 && k.row <= BoardMap.Rows + 1 && k.column >= 0 && k.column <= BoardMap.Columns + 1;
+        public CellList(int capacity = 8) => Cells = new List<CellKey>(capacity);
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Contains(CellKey k)
-        {
-            if (!InGrid(k)) return false;
-            int i = Index(k);
-            ulong word = i < 64 ? _bits0 : i < 128 ? _bits1 : _bits2;
-            return (word & (1UL << (i & 63))) != 0;
-        }
+            => (uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1 && _mask[k.row * Width + k.column];
 
         public void Add(CellKey k)
         {
             Cells.Add(k);
-            if (!InGrid(k)) return;
-            int i = Index(k);
-            ulong bit = 1UL << (i & 63);
-            if (i < 64) _bits0 |= bit;
-            else if (i < 128) _bits1 |= bit;
-            else _bits2 |= bit;
+            if ((uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1) _mask[k.row * Width + k.column] = true;
         }
 
         public int Count => Cells.Count;
@@ -48,13 +38,19 @@ public sealed partial class GameField
     /// <summary>Depth-first through adjacent board blocks that are not part of the piece just put.</summary>
     internal void CheckBlockConnect(CellList checkList, CellKey checkPos)
     {
-        foreach (var n in checkPos.Neighbours)
-        {
-            var block = mapBlockList.Get(n);
-            if (block is null || checkList.Contains(n) || putBlockGroup.Contains(block)) continue;
-            checkList.Add(n);
-            CheckBlockConnect(checkList, n);
-        }
+        // The neighbours in the rules' one order: left, right, up, down.
+        ConnectThrough(checkList, new CellKey(checkPos.row, checkPos.column - 1));
+        ConnectThrough(checkList, new CellKey(checkPos.row, checkPos.column + 1));
+        ConnectThrough(checkList, new CellKey(checkPos.row - 1, checkPos.column));
+        ConnectThrough(checkList, new CellKey(checkPos.row + 1, checkPos.column));
+    }
+
+    private void ConnectThrough(CellList checkList, CellKey n)
+    {
+        var block = mapBlockList.Get(n);
+        if (block is null || checkList.Contains(n) || (putBlockGroup.Count > 0 && putBlockGroup.Contains(block))) return;
+        checkList.Add(n);
+        CheckBlockConnect(checkList, n);
     }
 
     /// <summary>Depth-first through adjacent blocks of <paramref name="putList"/>, taking each one reached out of it.</summary>
@@ -111,7 +107,7 @@ public sealed partial class GameField
         var plan = new MovementPlan();
 
         // Cells held by row 1, directly or through board blocks.
-        var anchored = new CellList();
+        var anchored = new CellList(BoardMap.Rows * BoardMap.Columns);
         for (int c = 1; c <= BoardMap.Columns; c++)
         {
             var top = new CellKey(1, c);
@@ -159,6 +155,7 @@ public sealed partial class GameField
         // known by the cell it starts the pass in, so the per-block figures live in arrays over the grid.
         Array.Fill(_limitAt, -1);
         var componentLimit = new int[components.Count];
+        bool lookedThrough = false;
         for (int k = 0; k < components.Count; k++)
         {
             var component = components[k];
@@ -178,10 +175,11 @@ public sealed partial class GameField
                     }
                     else if (floatingIndex.TryGetValue(above, out var placed))
                     {
-                        if (placed.distance == -1) continue; // rises with or ahead of us: looked through
+                        if (placed.distance == -1) { lookedThrough = true; continue; } // rises with or ahead of us
                         done = true;
                         // A block placed to stay put holds like a held block; one placed to rise limits by its rise.
                         limit = placed.distance >= 1 ? Math.Min(limit, placed.distance) : Math.Min(limit, empties);
+                        lookedThrough |= placed.distance == 0;
                     }
                     else empties++;
                 }
@@ -199,7 +197,9 @@ public sealed partial class GameField
             }
         }
 
-        ResolveOverlaps(componentLimit);
+        // Only a look-up that passed over a block not yet placed (or stopped at one placed to stay) can lead a
+        // block into another; every other rise ends under a block that is known to stay where it is.
+        if (lookedThrough) ResolveOverlaps(componentLimit);
 
         foreach (var from in _handled)
         {

@@ -158,7 +158,7 @@ public sealed partial class GameField
     /// <summary>Vibrates the phone for <paramref name="time"/> milliseconds, if the player allows vibration.</summary>
     public void PhoneShake(long time)
     {
-        if (!Data.isOpenShake) return;
+        if (!Data.isOpenShake || !AndroidHelper.HasBridge) return;
         AndroidHelper.CallActivity("StartVibrator", new long[] { 0, time }, -1);
     }
 

@@ -20,6 +20,9 @@ public static class AndroidHelper
     /// <summary>The bridge of an Android build; null on the desktop and headless.</summary>
     public static IJavaBridge? Bridge { get; set; }
 
+    /// <summary>Whether calls go anywhere (callers skip building arguments when they do not).</summary>
+    public static bool HasBridge => Bridge is not null;
+
     static AndroidHelper() => StaticState.Register(() => Bridge = null);
 
     public static object? CallActivity(string method, params object?[] args) => Bridge?.CallActivity(method, args);
