@@ -37,6 +37,7 @@ public static class BrickwellLook
         store.Add("block/rainbow_gloss", RainbowGloss());
         store.Add("board/panel", Panel(), ImageBorder.All(48));
         store.Add("board/wells", Wells());
+        store.Add("board/mask", Mask());
         store.Add("board/bottom", BottomBar());
         store.Add("board/preview", PreviewBand(), new ImageBorder(14, 0, 14, 0));
         store.Add("tray/card", TrayCard());
@@ -143,6 +144,14 @@ public static class BrickwellLook
         c.Fill((x, y) => Cell(x, y, 0), Color.FromBytes(200, 195, 255), 0.065f);
         // A darker crescent under the top edge, as if the cell were pressed into the panel.
         c.Fill((x, y) => MathF.Max(Cell(x, y, 0), -Cell(x, y, 4)), Color.Black, 0.16f);
+        return c;
+    }
+
+    /// <summary>The board's clipping area. Masks are not drawn, so a small plain picture of the right shape does.</summary>
+    public static PixelCanvas Mask()
+    {
+        var c = new PixelCanvas(67, 74);
+        c.Set((_, _) => Color.White);
         return c;
     }
 

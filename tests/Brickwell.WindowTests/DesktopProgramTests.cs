@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+
+namespace Brickwell.WindowTests;
+
+/// <summary>The desktop program in a real window on the test display, driven only from its command line.</summary>
+public sealed class DesktopProgramTests
+{
+    [WindowTheory]
+    [InlineData(450, 800)]
+    [InlineData(1080, 1920)]
+    public void It_starts_draws_and_writes_a_screenshot_of_the_game(int width, int height)
+    {
+        using var run = new DesktopRun();
+        var shot = run.InData("shot.png");
+        run.Run("--seed", "3", "--window", $"{width}x{height}", "--frames", "20", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Report);
+        Assert.Contains("First frame shown", run.Log);
+        var png = Png.Read(shot);
+        Assert.Equal(width, png.Width);
+        Assert.Equal(height, png.Height);
+        // A drawn game screen has gradients, soft edges and blocks: many colours, not a cleared window.
+        Assert.True(png.ColourCount() > 200, $"only {png.ColourCount()} colours in the screenshot");
+        // The night sky above the board: dark, and bluer than it is red.
+        var (r, g, b, _) = png[width / 2, 2];
+        Assert.True(b > r && b > g && b < 140, $"the top of the screen is ({r}, {g}, {b})");
+    }
+
+    [WindowFact]
+    public void The_autoplay_puts_pieces_through_the_pointer_and_the_record_is_stored_on_quit()
+    {
+        using var run = new DesktopRun();
+        run.Run("--seed", "7", "--autoplay", "--frames", "420");
+
+        Assert.True(run.ExitCode == 0, run.Report);
+        Assert.True(run.Record("GameData", "totalStep").GetInt32() > 0, run.Report);
+        Assert.Matches(@"[1-9]\d* pieces dropped by the bot", run.Log);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    [WindowFact]
+    public void Sigterm_quits_like_closing_the_window_and_stores_the_records()
+    {
+        using var run = new DesktopRun();
+        using var process = run.Start("--seed", "5");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!run.Log.Contains("First frame shown") && !process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.False(process.HasExited, "the program ended by itself");
+        Assert.Contains("First frame shown", run.Log);
+
+        Assert.Equal(0, kill(process.Id, SigTerm));
+        run.Finish(process);
+
+        Assert.True(run.ExitCode == 0, run.Report);
+        Assert.Contains("Quit after", run.Log);
+        Assert.True(File.Exists(run.InData("save/GameData.json")), run.Report);
+    }
+
+    [WindowFact]
+    public void A_scene_is_opened_by_name_and_an_unknown_one_is_refused()
+    {
+        using (var run = new DesktopRun())
+        {
+            run.Run("--scene", "Game", "--frames", "5");
+            Assert.True(run.ExitCode == 0, run.Report);
+        }
+        using (var run = new DesktopRun())
+        {
+            run.Run("--scene", "NoSuchScene", "--frames", "5");
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains("There is no scene 'NoSuchScene'", run.Errors);
+        }
+    }
+}

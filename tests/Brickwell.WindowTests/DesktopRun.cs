@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Brickwell.WindowTests;
+
+/// <summary>One run of the desktop program (built beside the tests) with its own data folder, on the test display.</summary>
+internal sealed class DesktopRun : IDisposable
+{
+    public DesktopRun()
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "brickwell-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+    }
+
+    public string DataDirectory { get; }
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+    public string Errors { get; private set; } = "";
+
+    public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+    public string LogPath => Path.Combine(DataDirectory, "logs", "brickwell.log");
+
+    public string InData(string relative) => Path.Combine(DataDirectory, relative);
+
+    /// <summary>Starts the program; the caller waits for it or stops it.</summary>
+    public Process Start(params string[] args)
+    {
+        var (display, problem) = VirtualDisplay.Get();
+        if (display is null) throw new InvalidOperationException($"No display for window tests: {problem}.");
+        var program = Path.Combine(AppContext.BaseDirectory, "Brickwell.Desktop.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(program);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDirectory);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _finish = () =>
+        {
+            lock (output) Output = output.ToString();
+            lock (errors) Errors = errors.ToString();
+        };
+        return process;
+    }
+
+    private Action? _finish;
+
+    /// <summary>Runs the program to its end (it must end by itself within the limit).</summary>
+    public DesktopRun Run(params string[] args)
+    {
+        using var process = Start(args);
+        Finish(process);
+        return this;
+    }
+
+    public void Finish(Process process, int limitSeconds = 120)
+    {
+        if (!process.WaitForExit(limitSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end within {limitSeconds} s");
+        }
+        process.WaitForExit();
+        ExitCode = process.ExitCode;
+        _finish?.Invoke();
+    }
+
+    /// <summary>What went wrong, for assertion messages.</summary>
+    public string Report => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}\n--- log\n{Log}";
+
+    /// <summary>A member of a stored record, as JSON.</summary>
+    public JsonElement Record(string name, string member)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(InData(Path.Combine("save", name + ".json"))));
+        return doc.RootElement.GetProperty(member).Clone();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

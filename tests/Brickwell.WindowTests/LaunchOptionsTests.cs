@@ -1,0 +1,79 @@
+using Brickwell.Desktop;
+
+namespace Brickwell.WindowTests;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = LaunchOptions.Parse(new[]
+        {
+            "--data-dir", "/tmp/x", "--seed", "-4", "--lang", "English", "--window", "800x600", "--frames", "90",
+            "--screenshot", "a.png", "--autoplay", "--scene", "Game",
+        });
+        Assert.Equal("/tmp/x", o.DataDirectory);
+        Assert.Equal(-4, o.Seed);
+        Assert.Equal("English", o.Language);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(90, o.Frames);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.True(o.AutoPlay);
+        Assert.Equal("Game", o.Scene);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void Without_options_the_window_has_the_design_shape_and_runs_until_closed()
+    {
+        var o = LaunchOptions.Parse(Array.Empty<string>());
+        Assert.Null(o.DataDirectory);
+        Assert.Null(o.Seed);
+        Assert.Equal(540 / 960f, o.WindowWidth / (float)o.WindowHeight, 4);
+        Assert.Equal(0, o.Frames);
+        Assert.False(o.AutoPlay);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--lang", "French")]
+    [InlineData("--seed")]
+    [InlineData("--fullscreen")]
+    public void A_bad_command_line_is_refused_with_what_is_wrong(params string[] args)
+    {
+        var e = Assert.Throws<LaunchOptions.UsageException>(() => LaunchOptions.Parse(args));
+        Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        Assert.True(LaunchOptions.Parse(new[] { "--help" }).Help);
+        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--help" })
+            Assert.Contains(option, LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void The_data_folder_follows_XDG_DATA_HOME_on_linux()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
+            Assert.Equal("/srv/data/brickwell", DataFolder.Default());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local", "share", "brickwell"), DataFolder.Default());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.Equal(Path.Combine(home, ".local", "share", "brickwell"), DataFolder.Default());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+}
