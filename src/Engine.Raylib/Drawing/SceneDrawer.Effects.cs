@@ -7,7 +7,9 @@ namespace Engine;
 /// <summary>
 /// Particle bursts and trails. A burst is worked out afresh every frame from its settings, its play time and its
 /// seed, so it looks the same however often it is drawn and needs no particle memory: each particle flies out at its
-/// own angle and speed, slows down, falls with the gravity setting, shrinks and fades out.
+/// own angle and speed, slows down, falls with the gravity setting, shrinks and fades out. Particles add their light
+/// to what is under them, so sparks glow on the dark board; their pictures are soft, so a particle's quad is drawn
+/// larger than its size to make its bright core about that size.
 /// </summary>
 internal sealed partial class SceneDrawer
 {
@@ -16,11 +18,23 @@ internal sealed partial class SceneDrawer
     public const string TrailImage = "fx/trail";
 
     private const float Drag = 2.5f;
+    private const float GlowScale = 1.6f;
+
+    private bool _additive;
+
+    private void UseAdditive(bool additive)
+    {
+        if (_additive == additive) return;
+        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        else Raylib.EndBlendMode();
+        _additive = additive;
+    }
 
     private void DrawParticles(ParticleSystem ps, in Matrix4x4 world)
     {
         UsePlain();
         SetClip(NoClip);
+        UseAdditive(true);
         var region = _images.Find(ps.particleSprite?.Image ?? SparkImage);
         var baseColour = ps.startColor;
         float t = ps.PlayTime;
@@ -43,7 +57,7 @@ internal sealed partial class SceneDrawer
             float px = MathF.Cos(angle) * dist;
             float py = MathF.Sin(angle) * dist - 0.5f * ps.gravity * 9.81f * age * age;
 
-            float size = ps.startSize * (0.6f + 0.6f * r5) * (1f - 0.5f * lifeT);
+            float size = GlowScale * ps.startSize * (0.6f + 0.6f * r5) * (1f - 0.5f * lifeT);
             float fadeIn = MathF.Min(1f, lifeT / 0.08f);
             float fadeOut = 1f - PixelCanvas.Smooth(0.45f, 1f, lifeT);
             var tint = QuadWriter.ToBytes(baseColour.WithAlpha(baseColour.A * fadeIn * fadeOut));
@@ -76,6 +90,7 @@ internal sealed partial class SceneDrawer
     {
         UsePlain();
         SetClip(NoClip);
+        UseAdditive(false);
         var points = trail.Points;
         int n = points.Count;
         var region = _images.Find(TrailImage);

@@ -18,6 +18,7 @@ internal sealed partial class SceneDrawer
         int areas = ClipAreaCount(renderer.maskInteraction);
         if (areas == 0) return;
 
+        UseAdditive(false);
         var region = _images.Find(sprite.Image);
         var size = renderer.DrawSize;
         var pivot = sprite.Pivot;

@@ -20,6 +20,7 @@ internal sealed partial class SceneDrawer
         var tint = QuadWriter.ToBytes(text.color);
         if (tint.A == 0) return;
         SetClip(NoClip);
+        UseAdditive(false);
         bool fields = _textShader.Available;
 
         float edge = text.bold ? 0.5f - 0.7f * FieldPerPixel : 0.5f;

@@ -88,6 +88,7 @@ internal sealed partial class SceneDrawer : IDisposable
             }
             SetClip(NoClip);
             UsePlain();
+            UseAdditive(false);
         }
         LastQuadCount = _quadCount;
     }
