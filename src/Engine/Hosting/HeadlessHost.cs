@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop on a virtual clock: every frame lasts <see cref="FrameDuration"/> seconds, runs as fast as the CPU
-/// allows, draws nothing and plays nothing. Deterministic for a seed.
+/// allows, draws nothing and plays nothing. Deterministic for a seed. Offline: web requests reach loopback
+/// addresses only (see <see cref="WebTransport.AllowRemote"/>).
 /// </summary>
 public sealed class HeadlessHost : Host
 {
@@ -14,6 +15,7 @@ public sealed class HeadlessHost : Host
             throw new ArgumentOutOfRangeException(nameof(frameDuration), $"a frame lasts more than 0 and at most {Time.MaxDeltaTime} s");
         FrameDuration = frameDuration;
         App.Platform = RuntimePlatform.Headless;
+        WebTransport.AllowRemote = false;
         InputSource = Pointer;
     }
 

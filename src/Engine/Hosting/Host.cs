@@ -40,6 +40,8 @@ public abstract class Host : IDisposable
         Scenes.ClearRegistrations();
         ObjectTemplates.Clear();
         Prefs.Reset();
+        WebTransport.AbortAll();
+        WebTransport.AllowRemote = true;
         App.Reset(options.DataDirectory);
         if (options.AssetsDirectory is not null) App.AssetsDirectory = options.AssetsDirectory;
         App.ScreenWidth = options.ScreenWidth;
@@ -96,6 +98,7 @@ public abstract class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        WebTransport.AbortAll();
         Runtime.ErrorHandler = null;
         GC.SuppressFinalize(this);
     }
