@@ -20,6 +20,7 @@ public static class BrickwellGame
         // quietly empty tray slots, so it stops start-up like any other data error.
         var mismatch = MainProject.BlockTypeWeight.Instance.CheckAgainst(MainProject.BlockGroupsData.Instance).ToList();
         if (mismatch.Count > 0) throw new AssetLoadException("BlockTypeWeight.json", mismatch[0].Split(':')[0], string.Join("; ", mismatch));
+        TimeManager.Initialize();
         Scenes.Register(StartSceneIndex, "Start", () => new SceneObject("Start").AddComponent<StartScene>());
         Scenes.Register(GameScene.BuildIndex, GameScene.Name, GameScene.Build);
     }
