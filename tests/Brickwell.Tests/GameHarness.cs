@@ -47,26 +47,8 @@ internal sealed class GameHarness : IDisposable
         return h;
     }
 
-    /// <summary>
-    /// Runs until the board accepts input and stays so for a tenth of a second (a run's second opening line starts
-    /// a fixed step after the first one settles).
-    /// </summary>
-    public void Settle(double limit = 30)
-    {
-        double end = Host.VirtualSeconds + limit;
-        double idleSince = -1;
-        while (true)
-        {
-            if (!Field.isMoving)
-            {
-                if (idleSince < 0) idleSince = Host.VirtualSeconds;
-                if (Host.VirtualSeconds - idleSince >= 0.1) return;
-            }
-            else idleSince = -1;
-            if (Host.VirtualSeconds >= end) throw new TimeoutException($"the board did not settle within {limit} s");
-            Host.Step();
-        }
-    }
+    /// <summary>Runs until the board accepts input and stays so for a tenth of a second.</summary>
+    public void Settle(double limit = 30) => Simulation.SettleBoard(Host, Field, limit);
 
     /// <summary>Empties the board (blocks back to the pool) and the tray.</summary>
     public void ClearBoard()

@@ -141,15 +141,18 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
         return result;
     }
 
-    /// <summary>
-    /// Runs until the run has ended or the board has accepted input for a tenth of a second: a run's second opening
-    /// line starts a fixed step after the first settles, and a sound asked for plays a frame later.
-    /// </summary>
     private void Settle(HeadlessHost host, GameField field, Func<bool> ended)
+        => SettleBoard(host, field, StepLimitSeconds, ended);
+
+    /// <summary>
+    /// Runs until the board has accepted input for a tenth of a second (or <paramref name="ended"/> holds): a run's
+    /// second opening line starts a fixed step after the first settles, and a sound asked for plays a frame later.
+    /// </summary>
+    public static void SettleBoard(HeadlessHost host, GameField field, double limitSeconds, Func<bool>? ended = null)
     {
-        double end = host.VirtualSeconds + StepLimitSeconds;
+        double end = host.VirtualSeconds + limitSeconds;
         double idleSince = -1;
-        while (!ended())
+        while (ended is null || !ended())
         {
             if (!field.isMoving)
             {
@@ -157,7 +160,7 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
                 if (host.VirtualSeconds - idleSince >= 0.1) return;
             }
             else idleSince = -1;
-            if (host.VirtualSeconds >= end) throw new TimeoutException($"the board did not settle within {StepLimitSeconds} s");
+            if (host.VirtualSeconds >= end) throw new TimeoutException($"the board did not settle within {limitSeconds} s");
             host.Step();
         }
     }
