@@ -141,6 +141,16 @@ public sealed class DesktopHost : Host
         return ok;
     }
 
+    /// <summary>Draws the current scene once more and gives every quad it drew (for benchmarks).</summary>
+    internal List<QuadWriter.Written> RecordQuads()
+    {
+        var quads = new List<QuadWriter.Written>();
+        QuadWriter.Recording = quads;
+        try { Draw(); }
+        finally { QuadWriter.Recording = null; }
+        return quads;
+    }
+
     private void FollowWindowSize()
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());

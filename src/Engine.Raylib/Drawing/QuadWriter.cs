@@ -10,6 +10,13 @@ namespace Engine;
 /// </summary>
 internal sealed class QuadWriter
 {
+    /// <summary>A quad as it went to Raylib: texture, screen corners, texture coordinates and tint.</summary>
+    internal readonly record struct Written(uint Texture, Vector2 TopLeft, Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight,
+        float U0, float V0, float U1, float V1, RColor Tint);
+
+    /// <summary>When set, every quad is also kept here (benchmarks replay a frame's quads in a bare loop).</summary>
+    internal static List<Written>? Recording;
+
     // World to screen pixels: sx = _ox + wx * _k, sy = _oy - wy * _k (Raylib's screen origin is the top left).
     private float _ox, _oy, _k;
 
@@ -49,6 +56,7 @@ internal sealed class QuadWriter
     public static void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, RColor tint)
     {
+        Recording?.Add(new Written(texture, tl, bl, br, tr, u0, v0, u1, v1, tint));
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
