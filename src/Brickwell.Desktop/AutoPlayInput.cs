@@ -29,6 +29,10 @@ public sealed class AutoPlayInput : IInputSource
     /// <summary>Pieces let go over a column so far.</summary>
     public int Drops { get; private set; }
 
+    /// <summary>Ended runs the bot continued by reviving, and ended runs after which it started a new one.</summary>
+    public int Revivals { get; private set; }
+    public int Restarts { get; private set; }
+
     public (bool down, Vector2 position, bool back) Read()
     {
         switch (_phase)
@@ -120,12 +124,14 @@ public sealed class AutoPlayInput : IInputSource
         {
             revival!.ClickClose();
             field.RestartDestoryRow(3);
+            Revivals++;
         }
         else
         {
             if (revivalUp) revival!.ClickClose();
             if (gameOverUp) gameOver!.ClickClose();
             field.Restart();
+            Restarts++;
         }
         _idleFrames = 0;
         return true;
