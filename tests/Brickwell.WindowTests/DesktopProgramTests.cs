@@ -61,6 +61,35 @@ public sealed class DesktopProgramTests
     }
 
     [WindowFact]
+    public void A_malformed_data_asset_stops_the_start_with_its_file_named_and_exit_code_2()
+    {
+        // A copy of the program whose shipped designer data has one broken file.
+        var copy = Path.Combine(Path.GetTempPath(), "brickwell-broken-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(AppContext.BaseDirectory, copy);
+            File.WriteAllText(Path.Combine(copy, "assets", "data", "GameSetting.json"), "{ \"ReviveTimes\": [ }");
+            using var run = new DesktopRun(copy);
+            run.Run("--frames", "5");
+            Assert.True(run.ExitCode == 2, run.Report);
+            Assert.Contains("GameSetting.json", run.Errors);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [WindowFact]
     public void A_scene_is_opened_by_name_and_an_unknown_one_is_refused()
     {
         using (var run = new DesktopRun())

@@ -7,13 +7,16 @@ namespace Brickwell.WindowTests;
 /// <summary>One run of the desktop program (built beside the tests) with its own data folder, on the test display.</summary>
 internal sealed class DesktopRun : IDisposable
 {
-    public DesktopRun()
+    /// <param name="programFolder">Where the program is; the build beside the tests by default.</param>
+    public DesktopRun(string? programFolder = null)
     {
+        ProgramFolder = programFolder ?? AppContext.BaseDirectory;
         DataDirectory = Path.Combine(Path.GetTempPath(), "brickwell-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
     }
 
     public string DataDirectory { get; }
+    public string ProgramFolder { get; }
     public int ExitCode { get; private set; }
     public string Output { get; private set; } = "";
     public string Errors { get; private set; } = "";
@@ -28,7 +31,7 @@ internal sealed class DesktopRun : IDisposable
     {
         var (display, problem) = VirtualDisplay.Get();
         if (display is null) throw new InvalidOperationException($"No display for window tests: {problem}.");
-        var program = Path.Combine(AppContext.BaseDirectory, "Brickwell.Desktop.dll");
+        var program = Path.Combine(ProgramFolder, "Brickwell.Desktop.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
