@@ -159,7 +159,7 @@ public static class BrickwellLook
     {
         const int w = 1024, h = 18;
         var c = new PixelCanvas(w, h);
-        c.Fill((x, y) => RoundedRect(x, y, 1, 2, w - 1, h - 2, 7), (_, y) => Color.FromBytes(190, 175, 255, (byte)(110 - 70 * y / h)));
+        c.Fill((x, y) => RoundedRect(x, y, 1, 2, w - 1, h - 2, 7), (_, y) => Color.FromBytes(190, 175, 255, (byte)(72 - 48 * y / h)));
         return c;
     }
 
