@@ -51,7 +51,7 @@ internal sealed class RawHttpServer : IDisposable
     /// <summary>The most connections that were open at one time.</summary>
     public int MaxOpen => Volatile.Read(ref _maxOpen);
 
-    /// <summary>Unanswered connections that the client closed.</summary>
+    /// <summary>Unanswered connections that the client closed (before or after sending its request).</summary>
     public int ClosedByClient => Volatile.Read(ref _closedByClient);
 
     /// <summary>
@@ -96,7 +96,11 @@ internal sealed class RawHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var request = await ReadRequest(stream);
-                if (request is null) return;
+                if (request is null)
+                {
+                    Interlocked.Increment(ref _closedByClient); // gone before its request was complete
+                    return;
+                }
                 Requests.Enqueue(request);
                 var reply = _reply(request);
                 if (reply is null)

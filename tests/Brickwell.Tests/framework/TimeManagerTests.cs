@@ -96,7 +96,7 @@ public sealed class TimeManagerTests
         using (var host = NewHost(server.Url, timeout: 30f))
         {
             host.Step();
-            RealTime.Until(() => server.Open == 1);
+            RealTime.Until(() => server.Requests.Count == 1);
             var before = TimeManager.Now;
             _deviceUtc = _deviceUtc.AddMinutes(5);
             long frame = Time.FrameCount;

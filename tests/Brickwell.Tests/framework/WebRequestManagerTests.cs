@@ -67,7 +67,7 @@ public sealed class WebRequestManagerTests
         using var server = RawHttpServer.Replying(null);
         WebRequestManager.Instance.LoadTexture(server.Url + "1.png", _ => { });
         WebRequestManager.Instance.LoadTexture(server.Url + "2.png", _ => { });
-        RealTime.Until(() => server.Open == 2, () => host.Step());
+        RealTime.Until(() => server.Requests.Count == 2, () => host.Step());
         SceneObject.Destroy(WebRequestManager.Instance.SceneObject);
         RealTime.Until(() => server.ClosedByClient == 2);
         RealTime.Until(() => WebTransport.RunningCount == 0);
