@@ -28,10 +28,22 @@ internal sealed class GameHarness : IDisposable
 
     /// <summary>Opens the game scene. By default the tutorial is done; <paramref name="record"/> edits the saved record first.</summary>
     public static GameHarness Open(int seed = 1, Action<GameData>? record = null, float frame = 1f / 60f, int tutorialStep = 5)
+        => Start(HeadlessHost.CreateTemporary(seed, frame, AssetsFolder), data =>
+        {
+            data.tutorialStep = tutorialStep;
+            record?.Invoke(data);
+        });
+
+    /// <summary>
+    /// Opens the game scene over a data folder that outlives the host, as one launch of the game: the stored records
+    /// are read as they are. <paramref name="record"/> edits the record first, like a player's earlier launches would.
+    /// </summary>
+    public static GameHarness Launch(string dataDirectory, int seed = 1, Action<GameData>? record = null)
+        => Start(new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = dataDirectory, AssetsDirectory = AssetsFolder }), record);
+
+    private static GameHarness Start(HeadlessHost host, Action<GameData>? record)
     {
-        var host = HeadlessHost.CreateTemporary(seed, frame, AssetsFolder);
         BrickwellGame.Boot();
-        GameDataManager.Instance.data.tutorialStep = tutorialStep;
         record?.Invoke(GameDataManager.Instance.data);
         var harness = new GameHarness(host);
         Scenes.LoadNow(GameScene.BuildIndex);

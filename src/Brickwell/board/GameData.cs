@@ -59,4 +59,11 @@ public sealed class GameData : DataBase
 public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
 {
     public override GameData Default() => new();
+
+    // A stored file whose lists were written as null (damaged or edited by hand) reads as an empty saved run.
+    protected override void OnAwake()
+    {
+        data.mapBlockList ??= new();
+        data.blockGroupList ??= new();
+    }
 }

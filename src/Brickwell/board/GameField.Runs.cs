@@ -48,6 +48,7 @@ public sealed partial class GameField
         totalStep = data.totalStep;
         isRevival = data.isRevival;
         int colourSet = data.colorIndex >= 0 && data.colorIndex < colorCombinationList.Count ? data.colorIndex : 0;
+        if (colourSet != data.colorIndex) Log.Warning($"Saved colour set {data.colorIndex} does not exist; set 0 is used.");
         colors = (ColorType[])colorCombinationList[colourSet].Clone();
 
         foreach (var (row, column, colour, second) in data.mapBlockList)
@@ -67,8 +68,14 @@ public sealed partial class GameField
         foreach (var (slot, id, colours) in data.blockGroupList)
         {
             var entry = BlockGroupsData.Instance.GetGroupData(id);
-            if (entry is null) continue; // rainbow pieces (id 0) and unknown ids are not restored
-            if (slot < 0 || slot >= touchFields.Count || !usedSlots.Add(slot) || colours is null)
+            if (entry is null)
+            {
+                // Rainbow pieces (id 0) are not restored; any other id without an entry is damage.
+                if (id != 0) Log.Warning($"Saved piece {id} in slot {slot} is not in the catalogue and was not restored.");
+                continue;
+            }
+            if (slot < 0 || slot >= touchFields.Count || !usedSlots.Add(slot) || colours is null
+                || colours.Any(c => !Enum.IsDefined(c) || c == ColorType.None))
             {
                 Log.Warning($"Saved piece {id} in slot {slot} is not valid and was not restored.");
                 continue;
@@ -87,6 +94,11 @@ public sealed partial class GameField
         score = data.score;
         MainUI.inst?.SetScore();
         startTime = data.lastStartTime;
+
+        // A run saved with nothing left to play (its only piece was a rainbow piece, or it was saved right after a
+        // new line that ended it) would wait for a put that can never come: offer pieces, or end the run again.
+        if (_cubeGroups.Count == 0) AutoSpawnGroup();
+        if (!CheckNoPlacePut()) EndRun();
     }
 
     /// <summary>A block from the pool standing in its cell, with its colours (a second colour of None shows no inset).</summary>
