@@ -90,12 +90,7 @@ public sealed class AutoPlayInput : IInputSource
     /// </summary>
     private static (BlockGroup, int)? TutorialPut(GameField field)
     {
-        int? column = field.Data.tutorialStep switch
-        {
-            1 or 4 => 4,
-            2 => 6,
-            _ => null,
-        };
+        int? column = BlockGroup.TutorialColumn(field.Data.tutorialStep);
         if (column is null) return null;
         foreach (var piece in field._cubeGroups)
         {

@@ -65,13 +65,6 @@ void Stop(PosixSignalContext context)
     host.RequestQuit();
 }
 
-// The window can take any shape; the camera keeps the whole design area in view.
-Scenes.Loaded += _ =>
-{
-    var camera = Camera.Main;
-    if (camera is not null && camera.GetComponent<AdaptationCamera2D>() is null) camera.SceneObject.AddComponent<AdaptationCamera2D>();
-};
-
 if (options.Scene is null) Scenes.LoadNow(GameScene.BuildIndex);
 else
 {

@@ -104,7 +104,9 @@ public sealed partial class GameField : Component
         inst = this;
         blockContentPos = blockContent.Position;
         bottomBlockPos = bottomBlock.Position;
-        gameFiledScale = App.ScreenHeight <= 0 ? 1f : App.ScreenWidth / (float)App.ScreenHeight / 0.5625f;
+        // Narrower than 9:16 shrinks the board to fit the width. Wider never grows it: the camera keeps the design
+        // area in view, and a board grown by a landscape window's aspect would run off the top and bottom.
+        gameFiledScale = App.ScreenHeight <= 0 ? 1f : Math.Min(1f, App.ScreenWidth / (float)App.ScreenHeight / 0.5625f);
         Transform.LocalScale = new Vector3(gameFiledScale, gameFiledScale, 0);
         shake = Camera.Main?.GetComponent<ShakeCamera>();
         BuildColorCombinations();

@@ -88,12 +88,7 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
                 }
             }
 
-            bool locked = tutorialStep switch
-            {
-                1 or 4 => field.putColumn != 4,
-                2 => field.putColumn != 6,
-                _ => false,
-            };
+            bool locked = TutorialColumn(tutorialStep) is { } only && field.putColumn != only;
             if (locked)
             {
                 band.SceneObject.SetActive(false);
@@ -140,6 +135,14 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
         else ResetPosition();
         field.preview.SceneObject.SetActive(false);
     }
+
+    /// <summary>The only put column the tutorial accepts at a step (steps 1 and 4: column 4; step 2: column 6), if any.</summary>
+    public static int? TutorialColumn(int tutorialStep) => tutorialStep switch
+    {
+        1 or 4 => 4,
+        2 => 6,
+        _ => null,
+    };
 
     /// <summary>The preview band's tint when the piece fits (a faint white column) and when it does not (red).</summary>
     public static readonly Color PreviewTint = Color.White.WithAlpha(0.14f);

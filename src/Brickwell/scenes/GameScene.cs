@@ -23,6 +23,8 @@ public static class GameScene
         camera.orthographicSize = 6.4f;
         camera.backgroundColor = Color.FromBytes(24, 26, 58);
         cameraObj.AddComponent<ShakeCamera>();
+        // The window can take any shape: the camera keeps the whole design area in view.
+        cameraObj.AddComponent<OrinFramework.AdaptationCamera2D>();
 
         var background = new SceneObject("Background");
         var bg = background.AddComponent<SpriteRenderer>();

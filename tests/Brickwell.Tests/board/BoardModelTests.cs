@@ -33,7 +33,9 @@ public sealed class BoardModelTests
     [Theory]
     [InlineData(720, 1280, 1.0f)]
     [InlineData(1080, 1920, 1.0f)]
-    [InlineData(900, 1280, 1.25f)]
+    [InlineData(900, 1280, 1.0f)]
+    [InlineData(1920, 1080, 1.0f)]
+    [InlineData(540, 1280, 0.75f)]
     public void The_board_scale_follows_the_screen_shape(int width, int height, float scale)
     {
         using var host = new HeadlessHost(new HostOptions
