@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine;
+
+namespace Brickwell.Tests.Board;
+
+public sealed class ShakeCameraTests
+{
+    [Fact]
+    public void Shakes_queue_one_after_another_and_the_camera_comes_back()
+    {
+        using var h = GameHarness.OpenSettled();
+        var shake = Camera.Main!.GetComponent<ShakeCamera>()!;
+        var home = shake.Transform.Position;
+        shake.Play(0, 0.2f, 0.07f);
+        shake.Play(0, 0.2f, 0.07f);
+        h.Host.Advance(0.3);
+        Assert.True(shake.isShake); // the second shake is still running
+        Assert.True(Vector3.Distance(home, shake.Transform.Position) <= 0.0701f);
+        h.Host.Advance(0.2);
+        Assert.False(shake.isPlaying);
+        Assert.Equal(home, shake.Transform.Position);
+    }
+
+    [Fact]
+    public void A_shake_of_0_05_seconds_or_less_does_not_move_the_camera()
+    {
+        using var h = GameHarness.OpenSettled();
+        var shake = Camera.Main!.GetComponent<ShakeCamera>()!;
+        var home = shake.Transform.Position;
+        shake.Play(0, 0.05f, 1f);
+        h.Host.Step(3);
+        Assert.Equal(home, shake.Transform.Position);
+        Assert.False(shake.isPlaying);
+    }
+
+    [Fact]
+    public void A_sideways_shake_alternates_left_and_right_of_home()
+    {
+        using var h = GameHarness.OpenSettled();
+        var shake = Camera.Main!.GetComponent<ShakeCamera>()!;
+        var home = shake.Transform.Position;
+        shake.Play(1, 0.5f, 0.1f);
+        var offsets = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            h.Host.Step(1);
+            offsets.Add(shake.Transform.Position.X - home.X);
+        }
+        Assert.All(offsets, o => Assert.Equal(0.1f, MathF.Abs(o), 4));
+        Assert.Equal(new[] { 1, -1, 1, -1 }, offsets.Select(o => Math.Sign(o)).Select(s => s * Math.Sign(offsets[0])));
+    }
+
+    [Fact]
+    public void Disabling_the_component_puts_the_camera_back_at_once()
+    {
+        using var h = GameHarness.OpenSettled();
+        var shake = Camera.Main!.GetComponent<ShakeCamera>()!;
+        var home = shake.Transform.Position;
+        shake.Play(0, 1f, 0.5f);
+        h.Host.Step(3);
+        shake.Enabled = false;
+        Assert.Equal(home, shake.Transform.Position);
+        Assert.Empty(shake.paramQueue);
+    }
+}
