@@ -72,7 +72,15 @@ public sealed class ParticleSystem : Component
         BurstSeed = PlayCount * 7919 + GetHashCode();
     }
 
-    public void Stop() => IsPlaying = false;
+    /// <summary>Raised once each time a play ends, by itself or by <see cref="Stop"/>.</summary>
+    public event Action? Stopped;
+
+    public void Stop()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        Stopped?.Invoke();
+    }
 
     public void Clear() => PlayTime = duration + startLifetime;
 
@@ -87,7 +95,7 @@ public sealed class ParticleSystem : Component
         PlayTime += Time.DeltaTime;
         if (PlayTime < duration + startLifetime) return;
         if (loop) { PlayTime = 0; BurstSeed++; }
-        else IsPlaying = false;
+        else Stop();
     }
 }
 

@@ -63,3 +63,33 @@ public sealed class ShakeCameraTests
         Assert.Empty(shake.paramQueue);
     }
 }
+
+public sealed class ParticleEnderTests
+{
+    [Fact]
+    public void A_finished_burst_hides_or_destroys_its_object_and_a_looping_one_never_finishes()
+    {
+        using var h = GameHarness.OpenSettled();
+        SceneObject Burst<T>(bool loop) where T : Component, new()
+        {
+            var obj = new SceneObject("burst");
+            var ps = obj.AddComponent<ParticleSystem>();
+            ps.duration = 0.1f;
+            ps.startLifetime = 0.2f;
+            ps.loop = loop;
+            obj.AddComponent<T>();
+            ps.Play();
+            return obj;
+        }
+        var hidden = Burst<CloseParticle>(false);
+        var destroyed = Burst<DestroyParticle>(false);
+        var looping = Burst<DestroyParticle>(true);
+        h.Host.Advance(0.2);
+        Assert.True(hidden.ActiveSelf);
+        h.Host.Advance(0.15);
+        Assert.False(hidden.ActiveSelf);
+        Assert.True(destroyed.IsDestroyed);
+        h.Host.Advance(2);
+        Assert.False(looping.IsDestroyed);
+    }
+}
