@@ -33,6 +33,12 @@ public static class GameScene
 
         new SceneObject("MainUI").AddComponent<MainUI>();
 
+        // The music starts with the scene; the audio service keeps it going across scene loads.
+        var music = new SceneObject("Music").AddComponent<OrinFramework.AudioPlayer>();
+        music.type = OrinFramework.AudioPlayer.AudioType.Music;
+        music.playOnAwake = true;
+        music.audioName = "bgm";
+
         BuildBoard();
     }
 

@@ -103,13 +103,13 @@ public sealed class AudioManager : DataSingleton<AudioManager, AudioDB>
     public float MusicVolume
     {
         get => data.musicVolume;
-        set { data.musicVolume = value; if (_musicSource is not null) _musicSource.volume = value; }
+        set { data.musicVolume = value; if (_musicSource is not null) _musicSource.volume = Level(value); }
     }
 
     public float SoundVolume
     {
         get => data.soundVolume;
-        set { data.soundVolume = value; if (_soundSource is not null) _soundSource.volume = value; }
+        set { data.soundVolume = value; if (_soundSource is not null) _soundSource.volume = Level(value); }
     }
 
     /// <summary>The music channel (null before the first frame or the first music request).</summary>
@@ -122,15 +122,22 @@ public sealed class AudioManager : DataSingleton<AudioManager, AudioDB>
         _musicSource ??= NewSource(loop: true);
         _soundSource ??= NewSource(loop: false);
         _musicSource.mute = !data.isMusicOn;
-        _musicSource.volume = data.musicVolume;
+        _musicSource.volume = Level(data.musicVolume);
         _soundSource.mute = !data.isSoundOn;
-        _soundSource.volume = data.soundVolume;
+        _soundSource.volume = Level(data.soundVolume);
     }
 
+    // A volume outside 0 to 1 (a record edited by hand, a slider gone wrong) is held to the range: never louder than full.
+    private static float Level(float volume) => float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+
+    // A channel made before the first frame (music asked for early) takes the player's switches at once: music the
+    // player turned off must not sound for the frames until the first-frame step.
     private AudioSource NewSource(bool loop)
     {
         var source = SceneObject.AddComponent<AudioSource>();
         source.loop = loop;
+        source.mute = loop ? !data.isMusicOn : !data.isSoundOn;
+        source.volume = Level(loop ? data.musicVolume : data.soundVolume);
         return source;
     }
 
