@@ -186,6 +186,21 @@ public class SaveStoreTests
     }
 
     [Fact]
+    public void Reading_a_record_removes_what_an_interrupted_store_of_it_left_behind_and_nothing_else()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        SaveStore.Save("Progress", new Progress { level = 3 });
+        SaveStore.Save("Best", new Best { value = 1 });
+        File.WriteAllText(Path.Combine(SaveStore.Folder, ".Progress.json.0123abcd.tmp"), "{\"level\": 4, \"sc");
+        File.WriteAllText(Path.Combine(SaveStore.Folder, ".Best.json.4567cdef.tmp"), "{");
+
+        Assert.Equal(3, SaveStore.Load<Progress>("Progress")!.level);
+
+        Assert.Equal([".Best.json.4567cdef.tmp", "Best.json", "Progress.json"],
+            Directory.GetFiles(SaveStore.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_record_that_cannot_be_written_leaves_the_stored_one_intact()
     {
         using var host = HeadlessHost.CreateTemporary();

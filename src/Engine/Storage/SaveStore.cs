@@ -46,6 +46,7 @@ public static class SaveStore
     {
         value = null;
         var path = PathOf(key);
+        RemoveLeftovers(key);
         if (!File.Exists(path)) return false;
         string reason;
         try
@@ -74,6 +75,22 @@ public static class SaveStore
         }
         value = null;
         return false;
+    }
+
+    /// <summary>
+    /// A store cut short (the process killed between writing its temporary file and renaming it) leaves that file
+    /// behind while the record itself stays whole; records are read when the game starts, so that is when the
+    /// leftovers go.
+    /// </summary>
+    private static void RemoveLeftovers(string key)
+    {
+        if (!Directory.Exists(Folder)) return;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(Folder, $".{key}.json.*.tmp")) File.Delete(leftover);
+        }
+        catch (IOException e) { Log.Warning($"Leftovers of an interrupted store of '{key}' could not be removed: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Warning($"Leftovers of an interrupted store of '{key}' could not be removed: {e.Message}"); }
     }
 
     public static void Save<T>(string key, T record) where T : class

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Brickwell.Tests.Framework;
+
+/// <summary>
+/// Killing the game (SIGKILL, nothing runs after it) in the middle of storing its record, again and again: the
+/// record must load, whole, every time. The writer is Brickwell.StoreWriter, a program that stores the real record
+/// through the real store in a loop; it is killed at random moments after its first store.
+/// </summary>
+public sealed class KilledStoreTests
+{
+    private const int Workers = 4;
+    private const int KillsPerWorker = 55;
+
+    private static string WriterPath => Path.Combine(AppContext.BaseDirectory, "Brickwell.StoreWriter.dll");
+
+    // The same dotnet that runs the tests runs the writer.
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    }
+
+    /// <summary>Starts the writer on a folder, waits until it has stored once, lets it run a random moment and kills it.</summary>
+    private static void StartAndKill(string dataDirectory, int pauseMicroseconds)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            ArgumentList = { "exec", WriterPath, dataDirectory },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DOTNET_TieredPGO"] = "0";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
+        try
+        {
+            var line = process.StandardOutput.ReadLine();
+            if (line != "ready") throw new InvalidOperationException($"the writer said '{line}': {process.StandardError.ReadToEnd()}");
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalMicroseconds < pauseMicroseconds) Thread.SpinWait(50);
+        }
+        finally
+        {
+            process.Kill(); // SIGKILL on Unix
+            process.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public async Task A_record_stored_by_a_process_killed_at_any_moment_always_loads_whole()
+    {
+        var root = Directory.CreateTempSubdirectory("brickwell-kills-").FullName;
+        try
+        {
+            // Each kill leaves its folder as the next launch would find it; they are all read afterwards, one host each.
+            var folders = new List<string>();
+            var workers = Enumerable.Range(0, Workers).Select(w => Task.Run(() =>
+            {
+                var random = new Random(1000 + w);
+                for (int k = 0; k < KillsPerWorker; k++)
+                {
+                    var folder = Path.Combine(root, $"w{w}-{k}");
+                    StartAndKill(folder, random.Next(0, 20_000));
+                    lock (folders) folders.Add(folder);
+                }
+            })).ToArray();
+            await Task.WhenAll(workers);
+            Assert.True(folders.Count >= 200);
+
+            int leftovers = 0;
+            foreach (var folder in folders.Order(StringComparer.Ordinal))
+            {
+                var save = Path.Combine(folder, "save");
+                leftovers += Directory.GetFiles(save, "*.tmp").Length;
+                using var host = new HeadlessHost(new HostOptions { DataDirectory = folder, AssetsDirectory = Path.Combine(folder, "no-assets") });
+                Assert.True(SaveStore.TryLoad<GameData>("GameData", out var record), $"{folder}: the record did not load ({string.Join("; ", Log.Recent.Select(e => e.Message))})");
+                Assert.Null(StoredRun.Check(record));
+                Assert.Equal(new[] { "GameData.json" }, Directory.GetFiles(save).Select(Path.GetFileName)); // no damaged file, no leftover
+            }
+            // Most kills land inside a store: the temporary files they leave behind show it.
+            Assert.True(leftovers > 0, "no kill interrupted a store");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
