@@ -94,6 +94,8 @@ public sealed partial class GameField
         score = data.score;
         MainUI.inst?.SetScore();
         startTime = data.lastStartTime;
+        Debugger.Log($"Continued the saved run: {mapBlockList.Count} blocks, pieces {string.Join(" ", _cubeGroups.Select(g => $"{g.index}:{g.CatalogueId}"))}, " +
+                     $"score {score}, rainbow progress {data.lastColorProgress}");
 
         // A run saved with nothing left to play (its only piece was a rainbow piece, or it was saved right after a
         // new line that ended it) would wait for a put that can never come: offer pieces, or end the run again.
