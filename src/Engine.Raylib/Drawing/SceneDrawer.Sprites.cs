@@ -13,7 +13,7 @@ internal sealed partial class SceneDrawer
     private void DrawSprite(SpriteRenderer renderer, in Matrix4x4 world)
     {
         var sprite = renderer.sprite!;
-        var tint = QuadWriter.ToBytes(renderer.color);
+        var tint = QuadWriter.ToBytes(renderer.color.WithAlpha(renderer.color.A * renderer.inheritedAlpha));
         if (tint.A == 0) return;
         int areas = ClipAreaCount(renderer.maskInteraction);
         if (areas == 0) return;

@@ -17,7 +17,7 @@ internal sealed partial class SceneDrawer
     private void DrawText(Text text, in Matrix4x4 world)
     {
         if (_font is null || text.fontSize <= 0) return;
-        var tint = QuadWriter.ToBytes(text.color);
+        var tint = QuadWriter.ToBytes(text.color.WithAlpha(text.color.A * text.inheritedAlpha));
         if (tint.A == 0) return;
         SetClip(NoClip);
         UseAdditive(false);

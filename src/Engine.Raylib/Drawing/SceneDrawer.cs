@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 internal sealed partial class SceneDrawer : IDisposable
 {
-    private enum Kind : byte { Sprite, Text, Particles, Trail }
+    private enum Kind : byte { Sprite, Text, Particles, Trail, Image }
 
     private struct Item
     {
@@ -84,6 +84,7 @@ internal sealed partial class SceneDrawer : IDisposable
                     case Kind.Text: DrawText((Text)item.Target, item.World); break;
                     case Kind.Particles: DrawParticles((ParticleSystem)item.Target, item.World); break;
                     case Kind.Trail: DrawTrail((TrailRenderer)item.Target); break;
+                    case Kind.Image: DrawImage((UIImage)item.Target, item.World); break;
                 }
             }
             SetClip(NoClip);
@@ -142,6 +143,9 @@ internal sealed partial class SceneDrawer : IDisposable
                     break;
                 case TrailRenderer trail when trail.Points.Count >= 2:
                     AddItem(trail, world, obj.Layer, trail.sortingOrder, Kind.Trail);
+                    break;
+                case UIImage image when image.sprite is not null:
+                    AddItem(image, world, obj.Layer, image.sortingOrder, Kind.Image);
                     break;
                 case SpriteMask mask:
                     if (_maskCount == _masks.Length) Array.Resize(ref _masks, _masks.Length * 2);

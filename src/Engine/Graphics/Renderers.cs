@@ -8,6 +8,9 @@ public abstract class Renderer : Component
     public int sortingOrder;
     public Material? material;
 
+    /// <summary>Opacity handed down by the fade groups above it (screen canvases set it); multiplies its colour's.</summary>
+    public float inheritedAlpha = 1f;
+
     /// <summary>Drawn only while enabled and active.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 }

@@ -63,6 +63,9 @@ public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 
+/// <summary>Told when the pointer goes up over the object it went down on.</summary>
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+
 /// <summary>
 /// Something that can be touched in world space: an axis-aligned box around the object's position, scaled with it.
 /// The handlers on the same object receive the pointer events that start on the box.
@@ -74,6 +77,12 @@ public sealed class TouchArea : Component
 
     /// <summary>Drawn later, so touched first when areas overlap.</summary>
     public int order;
+
+    /// <summary>
+    /// Touched even where a screen control lies over it (the tutorial's piece under its overlay); its own handlers
+    /// decide what to make of that.
+    /// </summary>
+    public bool throughScreenControls;
 
     public bool Contains(Vector3 world)
     {
@@ -105,21 +114,50 @@ public static class PointerEvents
     /// <summary>Whether a screen control lies under the point.</summary>
     public static bool IsOverScreenControl(Vector2 screen) => ScreenHitTest?.Invoke(screen) is not null;
 
-    /// <summary>The touchable object under a screen point: a screen control, else the topmost touch area.</summary>
+    /// <summary>
+    /// The touchable object under a screen point: a screen control, else the topmost touch area. A touch area that
+    /// takes touches through screen controls wins over the control above it.
+    /// </summary>
     public static SceneObject? HitTest(Vector2 screen)
     {
         var ui = ScreenHitTest?.Invoke(screen);
-        if (ui is not null) return ui;
+        if (ui is not null) return TopTouchArea(screen, throughScreenOnly: true) ?? ui;
+        return TopTouchArea(screen, throughScreenOnly: false);
+    }
+
+    private static SceneObject? TopTouchArea(Vector2 screen, bool throughScreenOnly)
+    {
         var camera = Camera.Main;
         if (camera is null) return null;
         var world = camera.ScreenToWorldPoint(new Vector3(screen, 0));
         TouchArea? best = null;
         foreach (var area in SceneObject.FindComponents<TouchArea>())
         {
-            if (!area.IsActiveAndEnabled || !area.Contains(world)) continue;
+            if (!area.IsActiveAndEnabled || (throughScreenOnly && !area.throughScreenControls) || !area.Contains(world)) continue;
             if (best is null || area.order >= best.order) best = area;
         }
         return best?.SceneObject;
+    }
+
+    /// <summary>Hands a pointer-down to the handlers on <paramref name="target"/>; whether it had any.</summary>
+    public static bool SendDown(SceneObject target, PointerEventData e) => Send<IPointerDownHandler>(target, h => h.OnPointerDown(e));
+
+    public static bool SendUp(SceneObject target, PointerEventData e) => Send<IPointerUpHandler>(target, h => h.OnPointerUp(e));
+
+    public static bool SendClick(SceneObject target, PointerEventData e) => Send<IPointerClickHandler>(target, h => h.OnPointerClick(e));
+
+    public static bool SendDrag(SceneObject target, PointerEventData e) => Send<IDragHandler>(target, h => h.OnDrag(e));
+
+    private static bool Send<T>(SceneObject target, Action<T> call) where T : class
+    {
+        if (!target.Exists() || !target.ActiveInHierarchy) return false;
+        var handlers = target.GetComponents<T>();
+        foreach (var h in handlers)
+        {
+            if (h is Component { IsActiveAndEnabled: false }) continue;
+            Call(() => call(h), h);
+        }
+        return handlers.Count > 0;
     }
 
     internal static void Dispatch(bool pressed, bool released, bool dragged, Vector2 position)
@@ -141,8 +179,12 @@ public static class PointerEvents
             foreach (var h in _pressed.GetComponents<IDragHandler>()) Call(() => h.OnDrag(Data), h);
         if (released)
         {
-            foreach (var h in _pressed.GetComponents<IPointerUpHandler>()) Call(() => h.OnPointerUp(Data), h);
+            var held = _pressed;
             _pressed = null;
+            foreach (var h in held.GetComponents<IPointerUpHandler>()) Call(() => h.OnPointerUp(Data), h);
+            // A click is a release over the object that took the press.
+            if (held.Exists() && held.ActiveInHierarchy && ReferenceEquals(HitTest(position), held))
+                foreach (var h in held.GetComponents<IPointerClickHandler>()) Call(() => h.OnPointerClick(Data), h);
         }
     }
 

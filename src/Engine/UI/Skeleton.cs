@@ -1,0 +1,192 @@
+namespace Engine;
+
+/// <summary>
+/// A named animation of a skeleton: how long it lasts and the pose it gives the skeleton's parts at a time (seconds
+/// from its start, within its duration). The parts are the child objects under the skeleton, found by path.
+/// </summary>
+public sealed class SkeletonClip
+{
+    public SkeletonClip(string name, float duration, Action<Skeleton, float> apply)
+    {
+        Name = name;
+        Duration = duration;
+        Apply = apply;
+    }
+
+    public string Name { get; }
+    public float Duration { get; }
+    public Action<Skeleton, float> Apply { get; }
+}
+
+/// <summary>The animations of one kind of skeleton, by name (what an animation tool would export).</summary>
+public sealed class SkeletonData
+{
+    private readonly Dictionary<string, SkeletonClip> _clips = new();
+
+    public SkeletonData(string name) => Name = name;
+
+    public string Name { get; }
+    public IEnumerable<string> Animations => _clips.Keys;
+
+    public SkeletonData Add(string name, float duration, Action<Skeleton, float> apply)
+    {
+        _clips[name] = new SkeletonClip(name, duration, apply);
+        return this;
+    }
+
+    public SkeletonClip? Find(string name) => _clips.TryGetValue(name, out var clip) ? clip : null;
+}
+
+/// <summary>One animation playing on a track.</summary>
+public sealed class TrackEntry
+{
+    internal TrackEntry(int trackIndex, SkeletonClip animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+    }
+
+    public int TrackIndex { get; }
+    public SkeletonClip Animation { get; }
+    public bool Loop { get; set; }
+
+    /// <summary>Seconds since the animation started on its track.</summary>
+    public float TrackTime { get; internal set; }
+
+    internal int Completions;
+
+    /// <summary>Raised each time this entry reaches its end (every loop when looping).</summary>
+    public event Action<TrackEntry>? Complete;
+
+    internal void RaiseComplete() => Complete?.Invoke(this);
+
+    /// <summary>The time within the animation the pose is taken at.</summary>
+    public float AnimationTime
+    {
+        get
+        {
+            float d = Animation.Duration;
+            if (d <= 0) return 0;
+            if (!Loop) return Math.Min(TrackTime, d);
+            return TrackTime % d;
+        }
+    }
+}
+
+/// <summary>
+/// The animations playing on a skeleton, one per track; later tracks pose over earlier ones. A finished animation
+/// that does not loop holds its last pose until its track is cleared or another animation is set.
+/// </summary>
+public sealed class AnimationState
+{
+    private readonly List<TrackEntry?> _tracks = new();
+    private readonly Skeleton _owner;
+
+    internal AnimationState(Skeleton owner) => _owner = owner;
+
+    /// <summary>Raised whenever an animation on any track reaches its end (every loop when looping).</summary>
+    public event Action<TrackEntry>? Complete;
+
+    /// <summary>Starts an animation on a track from its beginning; null (and a log line) for a name the skeleton lacks.</summary>
+    public TrackEntry? SetAnimation(int trackIndex, string name, bool loop)
+    {
+        var clip = _owner.skeletonData?.Find(name);
+        if (clip is null)
+        {
+            Log.Warning($"Skeleton '{_owner.Name}' has no animation '{name}'.");
+            return null;
+        }
+        while (_tracks.Count <= trackIndex) _tracks.Add(null);
+        var entry = new TrackEntry(trackIndex, clip, loop);
+        _tracks[trackIndex] = entry;
+        return entry;
+    }
+
+    public TrackEntry? GetCurrent(int trackIndex) => trackIndex < _tracks.Count ? _tracks[trackIndex] : null;
+
+    public void ClearTrack(int trackIndex)
+    {
+        if (trackIndex < _tracks.Count) _tracks[trackIndex] = null;
+    }
+
+    public void ClearTracks() => _tracks.Clear();
+
+    internal void Update(float delta)
+    {
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var entry = _tracks[i];
+            if (entry is null) continue;
+            entry.TrackTime += delta;
+            float d = entry.Animation.Duration;
+            int due = d <= 0 ? 1 : entry.Loop ? (int)(entry.TrackTime / d) : entry.TrackTime >= d ? 1 : 0;
+            while (entry.Completions < due)
+            {
+                entry.Completions++;
+                entry.RaiseComplete();
+                Complete?.Invoke(entry);
+                // A handler may have started something else on this track.
+                if (i >= _tracks.Count || !ReferenceEquals(_tracks[i], entry)) break;
+                if (!entry.Loop) break;
+            }
+        }
+    }
+
+    internal void Apply(Skeleton skeleton)
+    {
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var entry = _tracks[i];
+            entry?.Animation.Apply(skeleton, entry.AnimationTime);
+        }
+    }
+}
+
+/// <summary>
+/// The skeleton stand-in: a component that plays named procedural animations (<see cref="SkeletonData"/>) on its
+/// child objects, on tracks, with loop flags and completion events. It plays on game time unless
+/// <see cref="unscaledTime"/> is set; a hidden skeleton stands still.
+/// </summary>
+public sealed class Skeleton : Component
+{
+    public SkeletonData? skeletonData;
+
+    /// <summary>Started on track 0 when the skeleton is created (empty: nothing).</summary>
+    public string startingAnimation = "";
+    public bool startingLoop;
+
+    public float timeScale = 1f;
+    public bool unscaledTime;
+
+    private readonly Dictionary<string, Transform?> _parts = new();
+
+    public Skeleton() => AnimationState = new AnimationState(this);
+
+    public AnimationState AnimationState { get; }
+
+    protected internal override void Awake()
+    {
+        if (startingAnimation.Length > 0) AnimationState.SetAnimation(0, startingAnimation, startingLoop);
+        UpdatePose();
+    }
+
+    protected internal override void Update()
+    {
+        AnimationState.Update((unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * timeScale);
+        AnimationState.Apply(this);
+    }
+
+    /// <summary>Poses the parts for the current times at once, without waiting for the next frame.</summary>
+    public void UpdatePose() => AnimationState.Apply(this);
+
+    /// <summary>A part of the skeleton by its path under the skeleton's object ("" is the object itself).</summary>
+    public Transform? Part(string path)
+    {
+        if (path.Length == 0) return Transform;
+        if (_parts.TryGetValue(path, out var part) && part is { IsDestroyed: false }) return part;
+        part = Transform.FindPath(path);
+        _parts[path] = part;
+        return part;
+    }
+}
