@@ -46,6 +46,7 @@ public sealed class DesktopHost : Host
         InputSource = Mouse;
         _audio = RaylibAudioOutput.Open();
         AudioSource.Output = _audio;
+        Texture.Decoder = new RaylibTextureDecoder();
         FollowWindowSize();
     }
 
@@ -175,6 +176,7 @@ public sealed class DesktopHost : Host
         _disposed = true;
         base.Dispose();
         AudioSource.Output = null;
+        Texture.Decoder = null;
         _audio.Dispose();
         _drawer?.Dispose();
         _font?.Dispose();
