@@ -172,3 +172,56 @@ public sealed class AdaptationTests
         Assert.Equal(2f, bg.Transform.LocalScale.Y, 4);
     }
 }
+
+public sealed class CanvasAdaptationTests
+{
+    [Theory]
+    [InlineData(1080, 2340, 0f)]   // narrower than the design: match the width
+    [InlineData(1536, 2048, 1f)]   // wider: match the height
+    [InlineData(720, 1280, 0f)]    // the design ratio itself
+    public void A_canvas_matches_the_side_that_keeps_the_design_in_view(int width, int height, float match)
+    {
+        using var host = HeadlessHost.CreateTemporary(assetsDirectory: Path.Combine(Path.GetTempPath(), "no-assets"));
+        App.ScreenWidth = width;
+        App.ScreenHeight = height;
+        var obj = new SceneObject("Canvas");
+        obj.SetActive(false);
+        obj.AddComponent<Canvas>();
+        var scaler = obj.AddComponent<CanvasScaler>();
+        obj.AddComponent<AdaptationCanvas>();
+        obj.SetActive(true);
+        Assert.Equal(ScreenMatchMode.MatchWidthOrHeight, scaler.screenMatchMode);
+        Assert.Equal(new System.Numerics.Vector2(720, 1280), scaler.referenceResolution);
+        Assert.Equal(match, scaler.matchWidthOrHeight);
+    }
+
+    [Fact]
+    public void A_landscape_screen_leaves_the_match_alone()
+    {
+        using var host = HeadlessHost.CreateTemporary(assetsDirectory: Path.Combine(Path.GetTempPath(), "no-assets"));
+        App.ScreenWidth = 1920;
+        App.ScreenHeight = 1080;
+        var obj = new SceneObject("Canvas");
+        obj.SetActive(false);
+        var scaler = obj.AddComponent<CanvasScaler>();
+        obj.AddComponent<AdaptationCanvas>();
+        obj.SetActive(true);
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+    }
+
+    [Fact]
+    public void A_safe_area_anchors_its_rectangle_to_the_free_part_of_the_screen()
+    {
+        using var host = HeadlessHost.CreateTemporary(assetsDirectory: Path.Combine(Path.GetTempPath(), "no-assets"));
+        App.ScreenWidth = 1000;
+        App.ScreenHeight = 2000;
+        App.SafeArea = new Rect(0, 100, 1000, 1800);
+        var obj = new SceneObject("Safe");
+        obj.SetActive(false);
+        var rect = obj.AddComponent<RectTransform>();
+        obj.AddComponent<SafeArea>();
+        obj.SetActive(true);
+        Assert.Equal(new System.Numerics.Vector2(0, 0.05f), rect.anchorMin);
+        Assert.Equal(new System.Numerics.Vector2(1, 0.95f), rect.anchorMax);
+    }
+}
