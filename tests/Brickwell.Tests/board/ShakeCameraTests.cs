@@ -93,3 +93,32 @@ public sealed class ParticleEnderTests
         Assert.False(looping.IsDestroyed);
     }
 }
+
+public sealed class CloseAnimationTests
+{
+    [Theory]
+    [InlineData(CloseType.Hide)]
+    [InlineData(CloseType.Destroy)]
+    [InlineData(CloseType.Recycle)]
+    public void A_finished_animation_puts_its_object_away(CloseType closeType)
+    {
+        using var h = GameHarness.OpenSettled();
+        var obj = new SceneObject("praise");
+        obj.SetActive(false);
+        var skeleton = obj.AddComponent<Skeleton>();
+        skeleton.skeletonData = new SkeletonData("praise").Add("good", 0.5f, (_, _) => { });
+        obj.AddComponent<CloseAnimation>().closeType = closeType;
+        obj.SetActive(true);
+        h.Host.Step(1);
+        skeleton.AnimationState.SetAnimation(0, "good", false);
+        h.Host.Advance(0.3);
+        Assert.True(obj.ActiveSelf);
+        h.Host.Advance(0.3);
+        switch (closeType)
+        {
+            case CloseType.Hide: Assert.False(obj.ActiveSelf); Assert.False(obj.IsDestroyed); break;
+            case CloseType.Destroy: Assert.True(obj.IsDestroyed); break;
+            case CloseType.Recycle: Assert.Same(OrinFramework.PoolManager.Instance.Transform, obj.Transform.Parent); break;
+        }
+    }
+}
