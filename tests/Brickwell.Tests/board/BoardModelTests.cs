@@ -40,7 +40,7 @@ public sealed class BoardModelTests
     {
         using var host = new HeadlessHost(new HostOptions
         {
-            DataDirectory = Directory.CreateTempSubdirectory("brickwell-scale-").FullName,
+            DataDirectory = TestTemp.Folder("brickwell-scale-"),
             AssetsDirectory = GameHarness.AssetsFolder,
             ScreenWidth = width,
             ScreenHeight = height,

@@ -214,7 +214,7 @@ public sealed class AudioLaunchTests
     [Fact]
     public void The_switches_and_volumes_are_stored_on_pause_and_applied_on_the_next_launch()
     {
-        var dir = Directory.CreateTempSubdirectory("brickwell-audio-").FullName;
+        var dir = TestTemp.Folder("brickwell-audio-");
         try
         {
             using (var first = new HeadlessHost(new HostOptions { DataDirectory = dir, AssetsDirectory = GameHarness.AssetsFolder }))
@@ -237,7 +237,7 @@ public sealed class AudioLaunchTests
     [Fact]
     public void Without_a_clip_table_the_game_is_silent_and_says_so_once()
     {
-        var empty = Directory.CreateTempSubdirectory("brickwell-no-assets-").FullName;
+        var empty = TestTemp.Folder("brickwell-no-assets-");
         try
         {
             using var host = HeadlessHost.CreateTemporary(assetsDirectory: empty);

@@ -41,7 +41,7 @@ public sealed class RecordTests
         session(host);
     }
 
-    private static string TempDir() => Directory.CreateTempSubdirectory("brickwell-records-").FullName;
+    private static string TempDir() => TestTemp.Folder("brickwell-records-");
 
     [Fact]
     public void First_run_starts_from_defaults_and_a_pause_stores_the_key()

@@ -24,7 +24,7 @@ public sealed class ResManagerTests
 {
     private static string AssetsWith(params (string file, string json)[] files)
     {
-        var dir = Directory.CreateTempSubdirectory("brickwell-assets-").FullName;
+        var dir = TestTemp.Folder("brickwell-assets-");
         Directory.CreateDirectory(Path.Combine(dir, "data"));
         foreach (var (file, json) in files) File.WriteAllText(Path.Combine(dir, "data", file), json);
         return dir;

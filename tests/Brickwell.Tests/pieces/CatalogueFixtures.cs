@@ -12,7 +12,7 @@ internal sealed class TempAssets : IDisposable
 
     public static TempAssets With(params (string file, string json)[] files)
     {
-        var dir = Directory.CreateTempSubdirectory("brickwell-pieces-").FullName;
+        var dir = TestTemp.Folder("brickwell-pieces-");
         var data = System.IO.Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         foreach (var (file, json) in files) File.WriteAllText(System.IO.Path.Combine(data, file), json);
