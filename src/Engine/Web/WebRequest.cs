@@ -84,6 +84,12 @@ public sealed class WebRequest : IWait, IDisposable
 
     private static bool IsTokenChar(char c) => char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-.^_`|~".Contains(c);
 
+    /// <summary>Whether a request to <paramref name="url"/> could leave at all: an http(s) address this host may reach.</summary>
+    public static bool CanReach(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && (WebTransport.AllowRemote || uri.IsLoopback);
+
     /// <summary>Starts the request in the background and returns it, so that a routine can yield it at once.</summary>
     public WebRequest Send()
     {

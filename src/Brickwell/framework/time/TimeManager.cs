@@ -56,7 +56,9 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
         {
             var setting = TimeSetting.Instance;
             DateTime time;
-            if (setting.url.Length == 0) time = DeviceNow;
+            // With no server to ask (none set, or a host that runs offline) the device clock is the time, and
+            // nothing is built for a request that could only fail.
+            if (!Reachable(setting.url)) time = DeviceNow;
             else
             {
                 var request = WebRequest.Get(setting.url);
@@ -71,6 +73,20 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
             Now = time;
             yield return _oneSecond;
         }
+    }
+
+    private string? _checkedUrl;
+    private bool _reachable;
+
+    // The address is read once a second; working out whether it can be reached is done once per address.
+    private bool Reachable(string url)
+    {
+        if (!ReferenceEquals(url, _checkedUrl))
+        {
+            _checkedUrl = url;
+            _reachable = url.Length > 0 && WebRequest.CanReach(url);
+        }
+        return _reachable;
     }
 
     /// <summary>The time a finished request tells, or the device's local time when it tells none.</summary>
