@@ -45,6 +45,7 @@ Log.Info($"Brickwell {App.Version}: data in {dataDirectory}, seed {seed}" +
 
 try
 {
+    if (options.Language is not null) BrickwellGame.LaunchLanguage = options.Language;
     BrickwellGame.Boot();
 }
 catch (AssetLoadException e)

@@ -8,6 +8,11 @@ public static class BrickwellGame
 {
     public const int StartSceneIndex = 0;
 
+    /// <summary>The language every launch starts in (Chinese unless the command line says otherwise).</summary>
+    public static string LaunchLanguage { get; set; } = Localization.Chinese;
+
+    static BrickwellGame() => StaticState.Register(() => LaunchLanguage = Localization.Chinese);
+
     /// <summary>
     /// Registers the scenes and templates and builds the asset registry. A malformed data asset stops here with an
     /// <see cref="AssetLoadException"/> naming the file and the entry.
@@ -21,13 +26,18 @@ public static class BrickwellGame
         var mismatch = MainProject.BlockTypeWeight.Instance.CheckAgainst(MainProject.BlockGroupsData.Instance).ToList();
         if (mismatch.Count > 0) throw new AssetLoadException("BlockTypeWeight.json", mismatch[0].Split(':')[0], string.Join("; ", mismatch));
         TimeManager.Initialize();
+        Localization.CurrentLanguage = LaunchLanguage;
         Scenes.Register(StartSceneIndex, "Start", () => new SceneObject("Start").AddComponent<StartScene>());
         Scenes.Register(GameScene.BuildIndex, GameScene.Name, GameScene.Build);
     }
 }
 
-/// <summary>The launch scene: hands over to the game scene.</summary>
+/// <summary>The launch scene: every launch starts in the launch language, then the game scene.</summary>
 public sealed class StartScene : Component
 {
-    protected override void Start() => Scenes.Load(GameScene.BuildIndex);
+    protected override void Start()
+    {
+        Localization.CurrentLanguage = BrickwellGame.LaunchLanguage;
+        Scenes.Load(GameScene.BuildIndex);
+    }
 }

@@ -1,0 +1,60 @@
+namespace Engine.Tests;
+
+public class LocalizationTests
+{
+    /// <summary>A host over an assets folder holding the given term tables.</summary>
+    private static HeadlessHost WithTables(params (string language, string json)[] tables)
+    {
+        var assets = Directory.CreateTempSubdirectory("bw-i18n-").FullName;
+        Directory.CreateDirectory(Path.Combine(assets, "i18n"));
+        foreach (var (language, json) in tables) File.WriteAllText(Path.Combine(assets, "i18n", language + ".json"), json);
+        return HeadlessHost.CreateTemporary(assetsDirectory: assets);
+    }
+
+    [Fact]
+    public void Terms_are_shown_in_the_current_language_and_a_missing_term_shows_as_itself_with_one_log_line()
+    {
+        using var host = WithTables(("Chinese", """{ "ok": "确定" }"""), ("English", "// a comment\n{ \"ok\": \"OK\", }"));
+        Assert.Equal("Chinese", Localization.CurrentLanguage);
+        Assert.Equal("确定", Localization.Get("ok"));
+        Localization.CurrentLanguage = "English";
+        Assert.Equal("OK", Localization.Get("ok"));
+        Assert.Equal(new[] { "Chinese", "English" }, Localization.Languages);
+
+        Assert.Equal("nowhere", Localization.Get("nowhere"));
+        Assert.Equal("nowhere", Localization.Get("nowhere"));
+        Assert.Single(Log.Recent, e => e.Message.Contains("'nowhere'"));
+    }
+
+    [Fact]
+    public void A_localised_text_follows_a_change_of_language_while_shown_and_catches_up_when_shown_again()
+    {
+        using var host = WithTables(("Chinese", """{ "go": "开始" }"""), ("English", """{ "go": "Go" }"""));
+        var obj = new SceneObject("label");
+        var text = obj.AddComponent<Text>();
+        var localize = obj.AddComponent<Localize>();
+        localize.SetTerm("go");
+        Assert.Equal("开始", text.text);
+
+        int changes = 0;
+        Localization.LanguageChanged += () => changes++;
+        Localization.CurrentLanguage = "English";
+        Assert.Equal("Go", text.text);
+        Localization.CurrentLanguage = "English";
+        Assert.Equal(1, changes);
+
+        obj.SetActive(false);
+        Localization.CurrentLanguage = "Chinese";
+        Assert.Equal("Go", text.text);
+        obj.SetActive(true);
+        Assert.Equal("开始", text.text);
+    }
+
+    [Fact]
+    public void A_table_that_is_not_json_leaves_the_terms_showing_as_themselves()
+    {
+        using var host = WithTables(("Chinese", "{ not json"));
+        Assert.Equal("ok", Localization.Get("ok"));
+        Assert.Contains(Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("Chinese.json"));
+    }
+}
