@@ -110,6 +110,9 @@ public sealed class Canvas : Component
                 case CanvasGroup group when group.IsActiveAndEnabled:
                     alpha *= group.alpha;
                     break;
+                case HorizontalLayoutGroup row when row.IsActiveAndEnabled:
+                    row.Arrange();
+                    break;
             }
         }
         for (int i = 0; i < components.Count; i++)
@@ -162,6 +165,40 @@ public sealed class CanvasGroup : Component
     public float alpha = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;
+}
+
+/// <summary>
+/// Lines up the shown children side by side, centred on the row, in sibling order: controls that come and go (one
+/// language's extra button) leave no gap.
+/// </summary>
+public sealed class HorizontalLayoutGroup : Component
+{
+    public float spacing;
+
+    public void Arrange()
+    {
+        var children = Transform.Children;
+        float total = 0;
+        int shown = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var rt = children[i].SceneObject.GetComponent<RectTransform>();
+            if (rt is null || !children[i].SceneObject.ActiveSelf) continue;
+            total += rt.Size.X;
+            shown++;
+        }
+        if (shown == 0) return;
+        total += spacing * (shown - 1);
+        float x = -total / 2;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var rt = children[i].SceneObject.GetComponent<RectTransform>();
+            if (rt is null || !children[i].SceneObject.ActiveSelf) continue;
+            float w = rt.Size.X;
+            rt.anchoredPosition = rt.anchoredPosition with { X = x + w * rt.pivot.X };
+            x += w + spacing;
+        }
+    }
 }
 
 /// <summary>Lets a canvas take touches: canvases without one are looked at, never touched.</summary>
