@@ -8,11 +8,12 @@ namespace Brickwell.Desktop;
 /// A bot at the pointer: it presses on the piece the <see cref="AutoPlayer"/> picks, drags it over a few frames to
 /// the point above the chosen column, and lets go, exactly as a hand on the mouse would, so the whole input path
 /// runs (input source, pointer events, touch areas, the piece's own drag and put). It only moves while the board
-/// waits for input. When the run ends it revives while revivals remain, else starts a new run.
+/// waits for input. It answers every popup by tapping its buttons: when the run ends it revives while revivals
+/// remain, else starts a new run; any other popup it closes. In the tutorial's third step it taps the rainbow button.
 /// </summary>
 public sealed class AutoPlayInput : IInputSource
 {
-    private enum Phase { Waiting, Dragging, Releasing }
+    private enum Phase { Waiting, Dragging, Releasing, Tapping }
 
     // Frames the board must stay idle before the next put, frames a drag takes, frames an end-of-run popup stays up.
     private const int SettleFrames = 6;
@@ -23,6 +24,7 @@ public sealed class AutoPlayInput : IInputSource
     private Phase _phase = Phase.Waiting;
     private Vector2 _position, _from, _to;
     private int _frame, _idleFrames, _popupFrames;
+    private Action? _onClick;
 
     public AutoPlayInput(int seed) => _bot = new AutoPlayer(seed);
 
@@ -49,6 +51,13 @@ public sealed class AutoPlayInput : IInputSource
                 _idleFrames = 0;
                 Drops++;
                 return (false, _position, false);
+            case Phase.Tapping:
+                // The release is the click: what it does happens in this frame, so it counts from here.
+                _phase = Phase.Waiting;
+                _idleFrames = 0;
+                _onClick?.Invoke();
+                _onClick = null;
+                return (false, _position, false);
             default:
                 return Wait();
         }
@@ -60,13 +69,14 @@ public sealed class AutoPlayInput : IInputSource
         var camera = Camera.Main;
         if (field is null || camera is null) return (false, _position, false);
 
-        if (EndOfRun(field)) return (false, _position, false);
+        if (AnswerPopups(field) is { } button) return Tap(button);
         if (field.isMoving || PopupManager.Instance.IsShowing)
         {
             _idleFrames = 0;
             return (false, _position, false);
         }
         if (++_idleFrames < SettleFrames) return (false, _position, false);
+        if (field.Data.tutorialStep == 3 && MainUI.inst is { } ui) return Tap(ui.colorBlockBtn);
 
         var (piece, leftColumn) = TutorialPut(field) ?? BotPut(field);
         if (piece is null) return (false, _position, false);
@@ -100,36 +110,70 @@ public sealed class AutoPlayInput : IInputSource
         return null;
     }
 
-    /// <summary>Deals with the revival or game-over popup once it has been up for a moment; true while one is.</summary>
-    private bool EndOfRun(GameField field)
+    /// <summary>Presses on a button where it stands on screen; the release comes in the next frame.</summary>
+    private (bool, Vector2, bool) Tap(Button button)
+    {
+        var camera = button.SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
+        if (camera is null) return (false, _position, false);
+        _position = Flat(camera.WorldToScreenPoint(button.Transform.Position));
+        _phase = Phase.Tapping;
+        return (true, _position, false);
+    }
+
+    // What the bot taps to close a popup it has no plan for, in order of preference.
+    private static readonly string[] CloseButtons = { "btnOk", "btnLater", "btnContinue", "close", "btnClose" };
+
+    /// <summary>
+    /// The button to tap on the popup on top, once it has been up for a moment (and, on the game-over screen, once
+    /// its new-game button shows); null while there is nothing to tap.
+    /// </summary>
+    private Button? AnswerPopups(GameField field)
     {
         var popups = PopupManager.Instance;
-        var revival = popups.Find<RevivalPopup>();
-        var gameOver = popups.Find<GameOverPopup>();
-        bool revivalUp = revival is not null && revival.SceneObject.ActiveInHierarchy;
-        bool gameOverUp = gameOver is not null && gameOver.SceneObject.ActiveInHierarchy;
-        if (!revivalUp && !gameOverUp)
+        if (!popups.IsShowing)
         {
             _popupFrames = 0;
-            return false;
+            return null;
         }
-        if (++_popupFrames < PopupFrames) return true;
+        if (++_popupFrames < PopupFrames) return null;
+        var top = popups.Pooled.Values
+            .Where(p => p.Exists() && p.SceneObject.ActiveInHierarchy && p.Name is not ("Tips" or "ClickEffect") && !p.IsClosing)
+            .OrderBy(p => p.Transform.GetSiblingIndex())
+            .LastOrDefault();
+        Button? button;
+        switch (top)
+        {
+            case null:
+                return null;
+            case RevivalPopup revival when field.reviveTimes > 0 && revival.btnRestart.ActiveSelf:
+                button = revival.btnRestart.GetComponent<Button>();
+                _onClick = () => Revivals++;
+                break;
+            case RevivalPopup revival:
+                button = revival.btnCancel;
+                break;
+            case GameOverPopup gameOver:
+                if (!gameOver.btnStart.ActiveSelf) return null;
+                button = gameOver.btnStart.GetComponent<Button>();
+                _onClick = () => Restarts++;
+                break;
+            default:
+                button = CloseButtons.Select(name => Find(top.Transform, name)).FirstOrDefault(b => b is not null);
+                break;
+        }
         _popupFrames = 0;
-        if (revivalUp && field.reviveTimes > 0)
+        return button;
+    }
+
+    private static Button? Find(Transform t, string name)
+    {
+        foreach (var child in t.Children)
         {
-            revival!.ClickClose();
-            field.RestartDestoryRow(3);
-            Revivals++;
+            if (child.Name == name && child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<Button>() is { } b) return b;
+            var deeper = Find(child, name);
+            if (deeper is not null) return deeper;
         }
-        else
-        {
-            if (revivalUp) revival!.ClickClose();
-            if (gameOverUp) gameOver!.ClickClose();
-            field.Restart();
-            Restarts++;
-        }
-        _idleFrames = 0;
-        return true;
+        return null;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);

@@ -8,7 +8,7 @@ namespace Brickwell.Desktop;
 /// faint wells, and glossy rounded blocks (a lighter band at the top, a darker lip at the bottom). Pictures are
 /// painted at about 180 pixels per world unit, so they stay crisp in a full HD window, and mipmapped for small ones.
 /// </summary>
-public static class BrickwellLook
+public static partial class BrickwellLook
 {
     public static readonly (string name, Color colour)[] BlockColours =
     {
@@ -44,6 +44,7 @@ public static class BrickwellLook
         store.Add("background", Background());
         store.Add("fx/spark", Spark());
         store.Add("fx/trail", Trail());
+        PaintScreens(store);
     }
 
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

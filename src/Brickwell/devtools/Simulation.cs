@@ -60,7 +60,7 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
         Scenes.LoadNow(GameScene.BuildIndex);
 
         var sounds = new List<string>();
-        AudioSource.Played += (_, clip) => sounds.Add(clip.Name);
+        AudioSource.Played += (_, clip) => { if (StepTrace.IsBoardSound(clip.Name)) sounds.Add(clip.Name); };
         host.Step(1);
         var field = GameField.inst ?? throw new InvalidOperationException("the game scene has no board");
         bool ended = false;

@@ -162,6 +162,13 @@ public static class StepTrace
     }
 
     /// <summary>
+    /// Whether a sound is the board's own. The display's sounds (the praise, a new record, the rainbow bar's) hang on
+    /// the run before the step (its best score, its bar), which a trace does not hold, so traces leave them out.
+    /// </summary>
+    public static bool IsBoardSound(string key)
+        => !key.StartsWith("encourage_", StringComparison.Ordinal) && key is not ("new_record" or "prop_colour_full");
+
+    /// <summary>
     /// Replays one traced put on a fresh board: the traced board is laid out, the traced piece is put at the traced
     /// column through the put path, and the settled result is compared. Returns null when everything matches, else
     /// the first difference.
@@ -173,7 +180,7 @@ public static class StepTrace
         GameDataManager.Instance.data.tutorialStep = 5;
         Scenes.LoadNow(GameScene.BuildIndex);
         var sounds = new List<string>();
-        AudioSource.Played += (_, clip) => sounds.Add(clip.Name);
+        AudioSource.Played += (_, clip) => { if (IsBoardSound(clip.Name)) sounds.Add(clip.Name); };
         host.Step(1);
         var field = GameField.inst!;
         host.RunUntil(() => !field.isMoving, 30, "the first opening line to settle");

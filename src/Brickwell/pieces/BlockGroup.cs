@@ -55,7 +55,15 @@ public sealed partial class BlockGroup : Component
     public int[] groupMaxRow = Array.Empty<int>();
 
     /// <summary>When true the piece can be picked up through a screen control lying over it.</summary>
-    public bool canClickCrossUI { get; set; }
+    public bool canClickCrossUI
+    {
+        get => GetComponent<TouchArea>() is { throughScreenControls: true };
+        set
+        {
+            // The pointer only hands a touch under a screen control to a touch area that asks for it.
+            if (GetComponent<TouchArea>() is { } area) area.throughScreenControls = value;
+        }
+    }
 
     public List<Block> cubes = new();
     public float tempUpPos;

@@ -1,21 +1,41 @@
+using System.Text.Json.Nodes;
 using OrinFramework;
 
 namespace Brickwell;
 
-/// <summary>The game's analytics events. Off the phone each event's text goes to the debug log.</summary>
-public sealed partial class TrackHelper : ComponentSingleton<TrackHelper>
+/// <summary>The game's analytics events and player properties, one operation each, so no screen builds a text.</summary>
+public sealed class TrackHelper : ComponentSingleton<TrackHelper>
 {
-    public void GameStart() => Debugger.Log("track: game_start");
+    private static void Track(string eid, JsonObject? properties = null) => TrackManager.Instance.Track(eid, properties);
 
-    public void TotalGames(int round) => Debugger.Log($"track: total_games {round}");
-}
+    public void GameStart() => Track("game_start");
 
-public sealed partial class TrackHelper
-{
-    public void Guide(int step) => Debugger.Log($"track: guide {step}");
-}
+    public void Guide(int guide_step) => Track("guide", new JsonObject { ["guide_step"] = guide_step });
 
-public sealed partial class TrackHelper
-{
-    public void Record(int score) => Debugger.Log($"track: record {score}");
+    public void GameOver(int duration, int score, int combo, int max_crush, string grade, int use_refresh, int use_colour, int step, bool is_revival)
+        => Track("game_over", new JsonObject
+        {
+            ["duration"] = duration,
+            ["score"] = score,
+            ["combo"] = combo,
+            ["max_crush"] = max_crush,
+            ["grade"] = grade,
+            ["use_refresh"] = use_refresh,
+            ["use_colour"] = use_colour,
+            ["step"] = step,
+            ["is_revival"] = is_revival,
+        });
+
+    public void Comment() => Track("comment");
+
+    public void CommentReward() => Track("comment_reward");
+
+    public void PropRefresh(string situation, int count)
+        => Track("prop_refresh", new JsonObject { ["situation"] = situation, ["count"] = count });
+
+    public void TotalGames(int round) => TrackManager.Instance.UserSet(new JsonObject { ["total_games"] = round });
+
+    public void Record(int score) => TrackManager.Instance.UserSet(new JsonObject { ["record"] = score });
+
+    public void TotalVideo(int total_video) => TrackManager.Instance.UserAdd(new JsonObject { ["total_video"] = total_video });
 }

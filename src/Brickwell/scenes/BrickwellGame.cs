@@ -29,6 +29,7 @@ public static class BrickwellGame
         Localization.CurrentLanguage = LaunchLanguage;
         Scenes.Register(StartSceneIndex, "Start", () => new SceneObject("Start").AddComponent<StartScene>());
         Scenes.Register(GameScene.BuildIndex, GameScene.Name, GameScene.Build);
+        ScreenPreviews.Register();
     }
 }
 

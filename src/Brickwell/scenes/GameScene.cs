@@ -22,6 +22,8 @@ public static class GameScene
         camera.isMain = true;
         camera.orthographicSize = 6.4f;
         camera.backgroundColor = Color.FromBytes(24, 26, 58);
+        // The popups' layer belongs to the popup camera alone.
+        camera.cullingMask = ~(1 << OrinFramework.PopupManager.PopupLayer);
         cameraObj.AddComponent<ShakeCamera>();
         // The window can take any shape: the camera keeps the whole design area in view.
         cameraObj.AddComponent<OrinFramework.AdaptationCamera2D>();
@@ -31,8 +33,6 @@ public static class GameScene
         bg.sprite = Art.Background;
         bg.sortingOrder = -100;
 
-        new SceneObject("MainUI").AddComponent<MainUI>();
-
         // The music starts with the scene; the audio service keeps it going across scene loads.
         var music = new SceneObject("Music").AddComponent<OrinFramework.AudioPlayer>();
         music.type = OrinFramework.AudioPlayer.AudioType.Music;
@@ -40,6 +40,8 @@ public static class GameScene
         music.audioName = "bgm";
 
         BuildBoard();
+        // After the board: the display takes the board's screen scale when it wakes.
+        MainDisplay.Build(camera);
     }
 
     private static SceneObject Child(string name, Transform parent, Vector3 localPosition)

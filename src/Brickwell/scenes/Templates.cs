@@ -22,8 +22,8 @@ public static class Templates
         }
         ObjectTemplates.Register("PS_BlockGroupTrail", BuildTrail);
         ObjectTemplates.Register("BlockScoreCount", BuildScoreText);
-        ObjectTemplates.Register("RevivalPopup", () => Popup<RevivalPopup>("RevivalPopup"));
-        ObjectTemplates.Register("GameOverPopup", () => Popup<GameOverPopup>("GameOverPopup"));
+        PopupTemplates.RegisterAll();
+        ObjectTemplates.Register(nameof(Tutorials), TutorialOverlay.Build);
     }
 
     private static SceneObject BuildBlock()
@@ -127,13 +127,6 @@ public static class Templates
         count.score = text;
         count.colorList = Enumerable.Range(0, 6).Select(i => i == 5 ? Color.FromBytes(255, 240, 250) : Art.Tint((ColorType)i)).ToArray();
         obj.AddComponent<PoolObject>();
-        return obj;
-    }
-
-    private static SceneObject Popup<T>(string name) where T : PopupBase, new()
-    {
-        var obj = new SceneObject(name) { Layer = 10 };
-        obj.AddComponent<T>();
         return obj;
     }
 }

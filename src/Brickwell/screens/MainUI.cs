@@ -1,57 +1,290 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Engine;
+using MainProject;
 using OrinFramework;
 
 namespace Brickwell;
 
-/// <summary>The main game display: score, best score, the rainbow progress and the props.</summary>
-public sealed partial class MainUI : Component
+/// <summary>
+/// The display over the board: the score with its bump and each step's points and praise, the best score and the
+/// new-record animation, the rainbow progress bar and its button, the refresh prop with its count and video
+/// button, the diamond display, the settings buttons and the tutorial overlay. The board, the pieces and the popups
+/// reach it through <see cref="inst"/>; its buttons are bound to the handlers below.
+/// </summary>
+public sealed class MainUI : Component
 {
     public static MainUI? inst;
 
     static MainUI() => StaticState.Register(() => inst = null);
 
-    private int colourProgress;
+    public Text score = null!;
+    public Text bestScore = null!;
+    public UIImage colorBlockProgress = null!;
+    public SceneObject fullProgressAnim = null!;
+    public Skeleton gridAnim = null!;
+    public Skeleton scoreAnim = null!;
+    public Text scoreText = null!;
+    public Skeleton newRecordAnim = null!;
+    public SceneObject newRecordTip = null!;
+    public Text refreshTimesText = null!;
+    public SceneObject refreshVideoBtn = null!;
+    public Transform? scoreContent;
+    public SceneObject diamondContent = null!;
+    public SceneObject settingBtn = null!;
+    public SceneObject settingBtn_EN = null!;
+    public Tutorials? tutorialObj;
 
     /// <summary>The created tutorial overlay, if any.</summary>
     public Tutorials? tutorials { get; set; }
 
-    /// <summary>Points collected towards the rainbow piece.</summary>
+    public Routine? ShowScoreRoutine;
+    private int colourProgress;
+    public Action<TrackEntry>? animAction;
+
+    // The buttons, bound to the handlers when the display is created.
+    public Button refreshBtn = null!;
+    public Button refreshVideoButton = null!;
+    public Button colorBlockBtn = null!;
+    public Button diamondBtn = null!;
+
+    private Action? _languageHandler;
+    private Vector2 _laidOutFor;
+
+    private static GameData Data => GameDataManager.Instance.data;
+
+    /// <summary>Points collected towards the rainbow piece; a full bar plays its sound and shows its glow.</summary>
     public int ColourProgress
     {
         get => colourProgress;
-        set => colourProgress = value;
+        set
+        {
+            int full = ColorBlockData.Instance.colourProgressScore;
+            if (value >= full)
+            {
+                AudioManager.Instance.PlaySound("prop_colour_full");
+                value = full;
+            }
+            colourProgress = value;
+            colorBlockProgress.fillAmount = full <= 0 ? 1f : value / (float)full;
+            fullProgressAnim.SetActive(value == full);
+        }
     }
 
-    /// <summary>Parent of the floating per-group score texts.</summary>
-    public Transform? scoreContent;
-
-    /// <summary>The texts of the score and the best score.</summary>
-    public Text? score;
-    public Text? bestScore;
-
-    public void SetScore()
+    protected override void Awake()
     {
-        if (score is not null && GameField.inst is not null) score.text = GameField.inst.score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (inst.Exists() && !ReferenceEquals(inst, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        inst = this;
+        ShowLanguage();
+        _languageHandler = ShowLanguage;
+        Localization.LanguageChanged += _languageHandler;
+        PopupManager.Instance.Show<ClickEffect>();
+
+        var field = GameField.inst;
+        float boardScale = field?.gameFiledScale ?? 1f;
+        Transform.LocalScale *= boardScale;
+        FitToView();
+
+        score.text = "0";
+        newRecordTip.SetActive(false);
+        SetBestScore(Data.bestScore);
+        if (Data.round == 0) Data.refreshTimes = GameSetting.Instance.initialRefreshTimes;
+        refreshTimesText.text = Data.refreshTimes.ToString(CultureInfo.InvariantCulture);
+        refreshVideoBtn.SetActive(Data.refreshTimes == 0);
+        if (Data.tutorialStep <= 4 && tutorialObj is not null)
+            tutorials = SceneObject.Instantiate(tutorialObj, Transform);
+
+        refreshBtn.onClick += RefreshBlockGroup;
+        refreshVideoButton.onClick += OnRefreshVideoClick;
+        colorBlockBtn.onClick += OnColorBlockClick;
+        diamondBtn.onClick += OnDiamondClick;
+        settingBtn.GetComponent<Button>()!.onClick += OnSettingClick;
+        settingBtn_EN.GetComponent<Button>()!.onClick += OnSettingClick;
     }
-
-    public void SetBestScore(int value)
-    {
-        if (bestScore is not null) bestScore.text = value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The step's praise and points; the animations come with the display's layout.</summary>
-    public void ShowScore() { }
-
-    public void ShowBestScore() { }
-
-    public void HideNewRecord() { }
-
-    public void PlayGridAnimation() { }
-
-    protected override void Awake() => inst = this;
 
     protected override void OnDestroy()
     {
+        if (_languageHandler is not null) Localization.LanguageChanged -= _languageHandler;
         if (ReferenceEquals(inst, this)) inst = null;
     }
+
+    /// <summary>
+    /// English shows the diamond display and its own settings button and hides the refresh video icon (the
+    /// English refresh button opens the shop-style offer instead); every other language the other way round.
+    /// The display follows a change of language made in the settings.
+    /// </summary>
+    private void ShowLanguage()
+    {
+        bool english = Localization.IsEnglish;
+        diamondContent.SetActive(english);
+        settingBtn_EN.SetActive(english);
+        settingBtn.SetActive(!english);
+        refreshVideoBtn.Transform.Find("video")?.SceneObject.SetActive(!english);
+    }
+
+    /// <summary>
+    /// The display is 720 units wide at the board's scale and as tall as the camera's view, so its top and bottom
+    /// rows sit at the screen's edges whatever the window's shape (on a 9:16 screen this is 720 x 1280).
+    /// </summary>
+    private void FitToView()
+    {
+        var camera = Camera.Main;
+        float unit = Transform.LossyScale.Y;
+        if (camera is null || unit <= 0) return;
+        var rt = GetComponent<RectTransform>()!;
+        rt.sizeDelta = new Vector2(720, 2 * camera.orthographicSize / unit);
+        _laidOutFor = new Vector2(App.ScreenWidth, App.ScreenHeight);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_laidOutFor != new Vector2(App.ScreenWidth, App.ScreenHeight)) FitToView();
+    }
+
+    /// <summary>The board's score, with a bump.</summary>
+    public void SetScore()
+    {
+        if (GameField.inst is null) return;
+        score.text = GameField.inst.score.ToString("N0", CultureInfo.InvariantCulture);
+        var t = score.Transform;
+        t.KillTweens();
+        t.ScaleTo(new Vector3(1.5f, 1.5f, 1), 0.05f).OnComplete(() => t.ScaleTo(Vector3.One, 0.1f));
+    }
+
+    public void SetBestScore(int value) => bestScore.text = value.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The step's praise (from three crush passes on) and its points.</summary>
+    public void ShowScore()
+    {
+        var grade = GameField.inst?.ScoreLv();
+        if (grade is not null)
+        {
+            scoreAnim.AnimationState.ClearTrack(0);
+            scoreAnim.AnimationState.SetAnimation(0, grade, false);
+        }
+        if (ShowScoreRoutine is { IsRunning: true })
+        {
+            StopRoutine(ShowScoreRoutine);
+            scoreText.Transform.KillTweens(complete: true);
+            scoreText.SceneObject.SetActive(false);
+        }
+        ShowScoreRoutine = StartRoutine(ShowStepScore(grade));
+    }
+
+    private IEnumerator ShowStepScore(string? grade)
+    {
+        yield return Wait.Seconds(0.1f);
+        scoreText.text = "+" + (GameField.inst?.onceScore ?? 0).ToString(CultureInfo.InvariantCulture);
+        scoreText.SceneObject.SetActive(true);
+        if (grade is not null)
+        {
+            scoreAnim.SceneObject.SetActive(true);
+            AudioManager.Instance.PlaySound("encourage_" + grade);
+        }
+        yield return Wait.Seconds(1f);
+        var t = scoreText.Transform;
+        t.ScaleTo(new Vector3(0.01f, 0.01f, 1), 0.1f).OnComplete(() =>
+        {
+            scoreText.SceneObject.SetActive(false);
+            scoreAnim.SceneObject.SetActive(false);
+            t.LocalScale = Vector3.One;
+        });
+    }
+
+    /// <summary>The new-record animation; the marker by the score stays once it has played.</summary>
+    public void ShowBestScore()
+    {
+        newRecordAnim.SceneObject.SetActive(true);
+        newRecordAnim.AnimationState.SetAnimation(0, "animation", false);
+        newRecordAnim.UpdatePose();
+        AudioManager.Instance.PlaySound("new_record");
+        if (animAction is not null) newRecordAnim.AnimationState.Complete -= animAction;
+        animAction = _ =>
+        {
+            newRecordAnim.SceneObject.SetActive(false);
+            newRecordAnim.AnimationState.Complete -= animAction;
+            newRecordTip.SetActive(true);
+        };
+        newRecordAnim.AnimationState.Complete += animAction;
+    }
+
+    /// <summary>The board hides the marker when a new game starts.</summary>
+    public void HideNewRecord()
+    {
+        newRecordTip.SetActive(false);
+        if (animAction is not null) newRecordAnim.AnimationState.Complete -= animAction;
+        newRecordAnim.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The board's frame glows from a new game on.</summary>
+    public void PlayGridAnimation() => gridAnim.AnimationState.SetAnimation(0, "animation", true);
+
+    /// <summary>Grants refreshes earned by a video.</summary>
+    public void AddRefreshTime(int addCount)
+    {
+        TrackHelper.Instance.TotalVideo(1);
+        Data.refreshTimes += addCount;
+        TrackHelper.Instance.PropRefresh("Ad", addCount);
+        refreshTimesText.text = Data.refreshTimes.ToString(CultureInfo.InvariantCulture);
+        refreshVideoBtn.SetActive(false);
+        PopupManager.Instance.Show<RewardPopup>()?.RewardCount(addCount);
+    }
+
+    /// <summary>The refresh button: three new pieces for one refresh, within the per-game limit.</summary>
+    public void RefreshBlockGroup()
+    {
+        var data = Data;
+        if (data.refreshTimes <= 0)
+        {
+            OnRefreshVideoClick();
+            return;
+        }
+        if (data.nowRefreshTimes >= GameSetting.Instance.useRefreshTimes)
+        {
+            PopupManager.Instance.Show<Tips>()?.ShowText(0);
+            return;
+        }
+        var field = GameField.inst;
+        // Pieces cannot be swapped under a step that is still running, nor once the run has ended.
+        if (field is null || field.isMoving) return;
+        AudioManager.Instance.PlaySound("prop_refresh");
+        data.refreshTimes -= 1;
+        refreshTimesText.text = data.refreshTimes.ToString(CultureInfo.InvariantCulture);
+        field.AutoSpawnGroup();
+        field.useRefreshTimes += 1;
+        data.nowRefreshTimes += 1;
+        if (data.refreshTimes == 0) refreshVideoBtn.SetActive(true);
+    }
+
+    /// <summary>Earns refreshes: a video (English: the offer popup, which has its own video button).</summary>
+    public void OnRefreshVideoClick()
+    {
+        if (Localization.IsEnglish)
+        {
+            PopupManager.Instance.Show<BuyItemPopup>();
+            return;
+        }
+        AdManager.Instance.ShowVideo("AddRefresh", () => AddRefreshTime(GameSetting.Instance.RefreshTimes));
+    }
+
+    /// <summary>The rainbow button: a full bar turns one waiting piece into a rainbow piece.</summary>
+    public void OnColorBlockClick()
+    {
+        if (colourProgress < ColorBlockData.Instance.colourProgressScore) return;
+        var field = GameField.inst;
+        if (field is null) return;
+        AudioManager.Instance.PlaySound("prop_colour_use");
+        field.ChangeGroupToColour();
+        field.useColourTimes += 1;
+        ColourProgress = 0;
+    }
+
+    public void OnDiamondClick() => PopupManager.Instance.Show<ShopPopup>();
+
+    public void OnSettingClick() => PopupManager.Instance.Show<SettingPopup>();
 }

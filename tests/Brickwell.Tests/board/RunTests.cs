@@ -177,6 +177,7 @@ public sealed class RunTests
         h.Field.EndRun();
         Assert.True(Showing<RevivalPopup>());
         PopupManager.Instance.Find<RevivalPopup>()!.ClickClose();
+        h.Host.RunUntil(() => !Showing<RevivalPopup>(), 2); // its close animation
         h.Field.RestartDestoryRow(3);
         Assert.Equal(0, h.Field.reviveTimes);
         h.Field.EndRun();

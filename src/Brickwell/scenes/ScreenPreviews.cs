@@ -1,0 +1,101 @@
+using Engine;
+using OrinFramework;
+
+namespace Brickwell;
+
+/// <summary>
+/// Developer scenes that open the game with one screen up over a run in progress, for looking at the screens in the
+/// window (<c>--scene preview-revival</c> and so on) and for their screenshots. The shipped game never loads them.
+/// </summary>
+public static class ScreenPreviews
+{
+    public const int FirstBuildIndex = 50;
+
+    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips" };
+
+    public static void Register()
+    {
+        for (int i = 0; i < Screens.Length; i++)
+        {
+            string screen = Screens[i];
+            Scenes.Register(FirstBuildIndex + i, "preview-" + screen, () =>
+            {
+                // First in the scene, so the record is set up before the display and the board read it.
+                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().screen = screen;
+                GameScene.Build();
+            });
+        }
+    }
+}
+
+/// <summary>Lays out a run in progress once the board has settled, then opens its screen.</summary>
+public sealed class ScreenPreview : Component
+{
+    public string screen = "";
+    private bool _shown;
+
+    private static readonly string[] Board =
+    {
+        "B Y Y R B B Y R R",
+        "R B Y R Y B Y B R",
+        "Y R B B Y R R Y B",
+        "B Y R Y B B R B Y",
+        "R . B Y R . Y R .",
+        ". . R . Y . B . .",
+    };
+
+    protected override void Awake()
+    {
+        var data = GameDataManager.Instance.data;
+        data.tutorialStep = 5;
+        if (data.bestScore == 0) data.bestScore = 12480;
+        data.round = Math.Max(data.round, 3);
+    }
+
+    protected override void Update()
+    {
+        var field = GameField.inst;
+        if (_shown || field is null || field.isMoving || field.mapBlockList.Count < 18) return;
+        _shown = true;
+        field.ClearBoardAndTray();
+        for (int r = 0; r < Board.Length; r++)
+        {
+            var cells = Board[r].Split(' ');
+            for (int c = 0; c < cells.Length; c++)
+                if (cells[c] != ".") field.PlaceBlock(new CellKey(r + 1, c + 1), Colour(cells[c][0]));
+        }
+        field.AutoSpawnGroup();
+        field.score = 3260;
+        field.maxCombo = 9;
+        field.maxDestoryBlocks = 21;
+        field.isShowBestAnim = false;
+        MainUI.inst?.SetScore();
+        if (MainUI.inst is { } ui) ui.ColourProgress = 190;
+        Open();
+    }
+
+    private void Open()
+    {
+        var popups = PopupManager.Instance;
+        switch (screen)
+        {
+            case "revival": popups.Show<RevivalPopup>(); break;
+            case "gameover": popups.Show<GameOverPopup>()?.Init(); break;
+            case "settings": popups.Show<SettingPopup>(); break;
+            case "shop": popups.Show<ShopPopup>(); break;
+            case "comment": popups.Show<CommentPopup>(); break;
+            case "reward": popups.Show<RewardPopup>()?.RewardCount(GameSetting.Instance.RefreshTimes); break;
+            case "buyitem": popups.Show<BuyItemPopup>(); break;
+            case "tips": popups.Show<Tips>()?.ShowText(0); break;
+        }
+    }
+
+    private static ColorType Colour(char c) => c switch
+    {
+        'B' => ColorType.Blue,
+        'G' => ColorType.Green,
+        'P' => ColorType.Purple,
+        'R' => ColorType.Red,
+        _ => ColorType.Yellow,
+    };
+}
