@@ -9,7 +9,9 @@ namespace Brickwell;
 /// </summary>
 public sealed class TrackManager : Singleton<TrackManager>
 {
-    /// <summary>Every text handed on, in order, with its kind ("Track:", "UserSet:", "UserAdd:") in front.</summary>
+    private const int Keep = 500;
+
+    /// <summary>The latest texts handed on, oldest first, each with its kind ("Track:", "UserSet:", "UserAdd:") in front.</summary>
     public List<string> Sent { get; } = new();
 
     public void Track(string eid, JsonObject? eventObj)
@@ -25,6 +27,7 @@ public sealed class TrackManager : Singleton<TrackManager>
 
     private void Send(string kind, string text)
     {
+        if (Sent.Count == Keep) Sent.RemoveAt(0);
         Sent.Add(kind + text);
         Debugger.Log(kind + text);
     }
