@@ -27,6 +27,14 @@ var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.Default
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 int seed = options.Seed ?? Environment.TickCount;
 
+// Without a display the window library fails deep inside and takes the process down with it; say so plainly first.
+if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("no display: run under a desktop session or xvfb-run (Debian package xvfb)");
+    return 3;
+}
+
 // The pictures are painted while the window opens and the font's glyphs are worked out.
 var images = new ImageStore();
 var painting = Task.Run(() => BrickwellLook.PaintAll(images));

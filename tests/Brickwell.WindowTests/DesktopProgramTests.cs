@@ -104,4 +104,13 @@ public sealed class DesktopProgramTests
             Assert.Contains("There is no scene 'NoSuchScene'", run.Errors);
         }
     }
+
+    [Fact]
+    public void Without_a_display_the_program_says_how_to_get_one_and_exits()
+    {
+        using var run = new DesktopRun { NoDisplay = true };
+        run.Run("--frames", "5");
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("no display: run under a desktop session or xvfb-run", run.Errors);
+    }
 }

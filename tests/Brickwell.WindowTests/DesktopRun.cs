@@ -27,10 +27,17 @@ internal sealed class DesktopRun : IDisposable
     public string InData(string relative) => Path.Combine(DataDirectory, relative);
 
     /// <summary>Starts the program; the caller waits for it or stops it.</summary>
+    /// <summary>Start the program with no display at all, as on a machine without a desktop session.</summary>
+    public bool NoDisplay { get; init; }
+
     public Process Start(params string[] args)
     {
-        var (display, problem) = VirtualDisplay.Get();
-        if (display is null) throw new InvalidOperationException($"No display for window tests: {problem}.");
+        string? display = null;
+        if (!NoDisplay)
+        {
+            (display, var problem) = VirtualDisplay.Get();
+            if (display is null) throw new InvalidOperationException($"No display for window tests: {problem}.");
+        }
         var program = Path.Combine(ProgramFolder, "Brickwell.Desktop.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -42,7 +49,12 @@ internal sealed class DesktopRun : IDisposable
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        else
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         var process = Process.Start(start)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
