@@ -35,6 +35,14 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     return 3;
 }
 
+// Every number and word of the game is drawn in the bundled font: without it there is nothing to play with.
+var fontPath = Path.Combine(assets, "fonts", "NotoSansSC-Bold-subset.ttf");
+if (!LooksLikeFont(fontPath))
+{
+    Console.Error.WriteLine($"font missing or damaged: {fontPath}; rebuild the program (dotnet build) or remake it with tools/font/subset.sh");
+    return 4;
+}
+
 // The pictures are painted while the window opens and the font's glyphs are worked out.
 var images = new ImageStore();
 var painting = Task.Run(() => BrickwellLook.PaintAll(images));
@@ -46,7 +54,7 @@ using var host = new DesktopHost(new HostOptions
     AssetsDirectory = assets,
     ScreenWidth = options.WindowWidth,
     ScreenHeight = options.WindowHeight,
-}, images, Path.Combine(assets, "fonts", "NotoSansSC-Bold-subset.ttf"));
+}, images, fontPath);
 using var log = FileLog.Open(dataDirectory);
 Log.Info($"Brickwell {App.Version}: data in {dataDirectory}, seed {seed}" +
          (options.Language is null ? "" : $", language {options.Language}"));
@@ -110,3 +118,17 @@ if (host.Errors.Count > 0)
     return 3;
 }
 return 0;
+
+// A TrueType or OpenType file starts with its version tag.
+static bool LooksLikeFont(string path)
+{
+    try
+    {
+        using var file = File.OpenRead(path);
+        Span<byte> tag = stackalloc byte[4];
+        if (file.Length < 1024 || file.Read(tag) != 4) return false;
+        return tag.SequenceEqual(new byte[] { 0, 1, 0, 0 }) || tag.SequenceEqual("OTTO"u8) || tag.SequenceEqual("true"u8);
+    }
+    catch (IOException) { return false; }
+    catch (UnauthorizedAccessException) { return false; }
+}

@@ -80,6 +80,30 @@ public sealed class DesktopProgramTests
         }
     }
 
+    [WindowTheory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    public void A_missing_or_damaged_font_stops_the_start_with_how_to_fix_it(string fault)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "brickwell-nofont-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(AppContext.BaseDirectory, copy);
+            var font = Path.Combine(copy, "assets", "fonts", "NotoSansSC-Bold-subset.ttf");
+            if (fault == "missing") File.Delete(font);
+            else File.WriteAllText(font, new string('x', 4096));
+            using var run = new DesktopRun(copy);
+            run.Run("--frames", "5");
+            Assert.True(run.ExitCode == 4, run.Report);
+            Assert.Contains("font missing or damaged", run.Errors);
+            Assert.Contains("tools/font/subset.sh", run.Errors);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
