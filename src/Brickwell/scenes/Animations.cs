@@ -130,6 +130,9 @@ public static class Animations
                 Scale(word, size * Lerp(0.35f, 1f, pop) * (1 + 0.12f * leave));
                 Move(word, 0, 36 * OutQuad(leave));
                 Alpha(word, Clamp01(t / 0.08f) * (1 - leave));
+                var shade = s.Part("shade");
+                Scale(shade, Lerp(0.6f, 1f, pop));
+                Alpha(shade, 0.8f * Clamp01(t / 0.08f) * (1 - leave));
                 var flash = s.Part("flash");
                 Scale(flash, Lerp(0.4f, 1.6f, OutQuad(Span(t, 0, 0.5f))));
                 Alpha(flash, 0.7f * (1 - Span(t, 0.05f, 0.55f)));

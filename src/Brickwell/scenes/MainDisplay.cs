@@ -92,6 +92,8 @@ internal static class MainDisplay
     private static void BuildStepScore(MainUI ui, Transform root)
     {
         var praise = Ui.Node("scoreAnim", root, new Vector2(0, 150), new Vector2(600, 160));
+        // A dark halo under the word keeps it readable over the blocks.
+        Ui.Image("shade", praise.Transform, UiArt.Glow, Vector2.Zero, new Vector2(560, 230), Color.FromBytes(8, 4, 26, 0));
         Ui.Image("flash", praise.Transform, UiArt.Glow, Vector2.Zero, new Vector2(420, 240), Color.White.WithAlpha(0));
         for (int i = 0; i < 3; i++) Ui.Image("star" + i, praise.Transform, UiArt.Star, Vector2.Zero, new Vector2(46, 46), UiArt.Gold.WithAlpha(0));
         var word = Ui.Label("word", praise.Transform, Vector2.Zero, 92, UiArt.Text, "praise_good");
