@@ -12,6 +12,9 @@ namespace Brickwell;
 public static class Animations
 {
     public const string PraiseData = "praise";
+
+    // Part names built once: a pose is taken every frame and must not make garbage.
+    private static readonly string[] Stars = Enumerable.Range(0, 5).Select(i => "star" + i).ToArray();
     public const string GradeData = "grade";
 
     // ----- easing -----
@@ -138,7 +141,7 @@ public static class Animations
                 Alpha(flash, 0.7f * (1 - Span(t, 0.05f, 0.55f)));
                 for (int i = 0; i < 3; i++)
                 {
-                    var star = s.Part("star" + i);
+                    var star = s.Part(Stars[i]);
                     float start = 0.05f + 0.07f * i;
                     float k = Span(t, start, start + 0.6f);
                     float angle = (-40 + 40 * i) * MathF.PI / 180f;
@@ -224,7 +227,7 @@ public static class Animations
             Alpha(crown, Span(t, 0.25f, 0.35f) * (1 - leave));
             for (int i = 0; i < 5; i++)
             {
-                var star = s.Part("star" + i);
+                var star = s.Part(Stars[i]);
                 float k = Span(t, 0.2f + 0.05f * i, 1.1f + 0.05f * i);
                 float angle = (i - 2) * 0.5f;
                 Move(star, MathF.Sin(angle) * 260 * OutQuad(k), MathF.Cos(angle) * 110 * OutQuad(k) - 10);

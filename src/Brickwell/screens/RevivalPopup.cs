@@ -82,14 +82,15 @@ public sealed class RevivalPopup : PopupBase
             time -= Time.DeltaTime;
             timeCount.SetValueWithoutNotify(time);
             int s = (int)time + 1;
-            if (int.TryParse(timeCountTxt.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) && s < shown)
+            if (!int.TryParse(timeCountTxt.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown)) shown = int.MaxValue;
+            if (s < shown)
             {
                 var t = timeCountTxt.Transform;
                 t.KillTweens();
                 t.LocalScale = new System.Numerics.Vector3(1.2f, 1.2f, 1);
                 t.ScaleTo(System.Numerics.Vector3.One, 0.1f);
             }
-            timeCountTxt.text = s.ToString(CultureInfo.InvariantCulture);
+            if (s != shown) timeCountTxt.text = s.ToString(CultureInfo.InvariantCulture);
         }
     }
 
