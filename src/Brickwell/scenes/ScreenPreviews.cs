@@ -11,7 +11,7 @@ public static class ScreenPreviews
 {
     public const int FirstBuildIndex = 50;
 
-    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise" };
+    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record" };
 
     public static void Register()
     {
@@ -87,6 +87,7 @@ public sealed class ScreenPreview : Component
             case "reward": popups.Show<RewardPopup>()?.RewardCount(GameSetting.Instance.RefreshTimes); break;
             case "buyitem": popups.Show<BuyItemPopup>(); break;
             case "tips": popups.Show<Tips>()?.ShowText(0); break;
+            case "record": MainUI.inst?.ShowBestScore(); break;
             case "praise":
                 // A step of five crush passes has just ended.
                 var field = GameField.inst!;
