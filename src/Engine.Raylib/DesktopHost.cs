@@ -77,6 +77,7 @@ public sealed class DesktopHost : Host
         var prepared = _fontWork?.GetAwaiter().GetResult();
         _font = prepared is null ? null : BundledFont.Upload(prepared);
         _drawer = new SceneDrawer(Images, _font);
+        Gui.Painter = _drawer;
         ReleaseStartupMemory();
     }
 
@@ -116,8 +117,18 @@ public sealed class DesktopHost : Host
     protected override void Draw()
     {
         Raylib.BeginDrawing();
-        _drawer!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawScene(_drawer!);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene, then the immediate-mode pass over it.</summary>
+    private static void DrawScene(SceneDrawer drawer)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        drawer.Draw(w, h);
+        drawer.BeginOverlay(w, h);
+        RunImmediatePass();
+        drawer.EndOverlay();
     }
 
     /// <summary>
@@ -131,7 +142,7 @@ public sealed class DesktopHost : Host
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.BeginDrawing();
-        _drawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawScene(_drawer);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
@@ -177,6 +188,7 @@ public sealed class DesktopHost : Host
         base.Dispose();
         AudioSource.Output = null;
         Texture.Decoder = null;
+        if (ReferenceEquals(Gui.Painter, _drawer)) Gui.Painter = null;
         _audio.Dispose();
         _drawer?.Dispose();
         _font?.Dispose();

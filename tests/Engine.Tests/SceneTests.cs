@@ -85,6 +85,45 @@ public class SceneTests
         Assert.Equal("Game", Scenes.Active.Name);
     }
 
+    [Fact]
+    public void A_load_whose_reading_is_held_reports_that_progress_and_is_not_switched_to_until_read()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        RegisterTwoScenes();
+        Scenes.LoadNow(0);
+        float read = 0.45f;
+        Scenes.ReadProgress = _ => read;
+
+        var op = Scenes.LoadInBackground(1)!;
+        op.AllowActivation = true;
+        Assert.Equal(0.45f, op.Progress);
+        host.Step(10);
+        Assert.Equal(0.45f, op.Progress);
+        Assert.Equal("Launch", Scenes.Active.Name);
+
+        // A reader's figure past "read" is taken as read; the switch follows at the next frame's start.
+        read = 2f;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("Game", Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void The_run_on_load_methods_run_once_per_world_before_the_first_scene_is_built()
+    {
+        for (int world = 1; world <= 2; world++)
+        {
+            using var host = HeadlessHost.CreateTemporary();
+            RunOnLoadProbe.Calls.Clear();
+            Scenes.Register(0, "Launch", () => RunOnLoadProbe.Calls.Add("build Launch"));
+            Scenes.Register(1, "Game", () => RunOnLoadProbe.Calls.Add("build Game"));
+            Scenes.LoadNow(0);
+            Scenes.Load(1);
+            host.Step();
+            Assert.Equal(["run on load", "build Launch", "build Game"], RunOnLoadProbe.Calls);
+        }
+    }
+
     [Theory]
     [InlineData(5, null)]
     [InlineData(-1, "Nowhere")]
@@ -142,4 +181,13 @@ public class SceneTests
         Assert.Null(SceneObject.FindComponent<Configured>());
         Assert.Same(nested, parent.GetComponentInChildren<Probe>());
     }
+}
+
+/// <summary>Run by the engine's run-on-load hook in every world of this test assembly.</summary>
+public static class RunOnLoadProbe
+{
+    public static readonly List<string> Calls = new();
+
+    [RunOnLoad]
+    private static void Started() => Calls.Add("run on load");
 }

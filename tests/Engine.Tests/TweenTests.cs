@@ -317,3 +317,51 @@ public class TweenTests
     private static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class PathTweenTests
+{
+    [Fact]
+    public void A_path_move_passes_through_every_waypoint_in_order_and_ends_on_the_last()
+    {
+        using var host = HeadlessHost.CreateTemporary(frameDuration: 1f / 600f);
+        var obj = new SceneObject("mover");
+        obj.Transform.Position = new Vector3(0, 0, 0);
+        Vector3[] waypoints = { new(1, 2, 0), new(3, 2, 1), new(4, 0, 0) };
+        var tween = obj.Transform.PathMove(waypoints, 1f).SetEase(Ease.Linear);
+
+        var seen = new List<Vector3>();
+        while (tween.IsActive)
+        {
+            host.Step();
+            seen.Add(obj.Transform.Position);
+        }
+
+        Assert.Equal(waypoints[^1], obj.Transform.Position);
+        int previous = -1;
+        foreach (var point in waypoints)
+        {
+            int nearest = Enumerable.Range(0, seen.Count).MinBy(i => Vector3.Distance(seen[i], point));
+            Assert.True(Vector3.Distance(seen[nearest], point) < 0.01f, $"closest to {point} was {seen[nearest]}");
+            Assert.True(nearest > previous, $"{point} was passed out of order");
+            previous = nearest;
+        }
+        // A curve, not straight lines: between the first two waypoints it bows away from their chord.
+        Assert.Contains(seen, p => p.Z < -0.01f || p.Z > 0.01f && p.X < 1);
+    }
+
+    [Fact]
+    public void A_path_move_goes_at_an_even_speed_and_is_stopped_with_its_transform()
+    {
+        using var host = HeadlessHost.CreateTemporary(frameDuration: 0.01f);
+        var obj = new SceneObject("mover");
+        // One long and one short segment: an even speed spends most of the time on the long one.
+        var tween = obj.Transform.PathMove(new[] { new Vector3(9, 0, 0), new Vector3(10, 0, 0) }, 1f).SetEase(Ease.Linear);
+        host.Step(50);
+        Assert.InRange(obj.Transform.Position.X, 4.6f, 5.4f);
+
+        Assert.Equal(1, obj.Transform.KillTweens());
+        host.Step(10);
+        Assert.False(tween.IsActive);
+        Assert.InRange(obj.Transform.Position.X, 4.6f, 5.4f);
+    }
+}

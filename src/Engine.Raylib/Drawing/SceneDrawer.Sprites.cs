@@ -36,7 +36,7 @@ internal sealed partial class SceneDrawer
         for (int a = 0; a < areas; a++)
         {
             UseClipArea(renderer.maskInteraction, a);
-            if (sliced) DrawSliced(region, sprite, world, x0, y0, x1, y1, tint);
+            if (sliced) DrawSliced(region, sprite.Size, world, x0, y0, x1, y1, tint);
             else
             {
                 float u0 = region.U0, u1 = region.U1, v0 = region.V0, v1 = region.V1;
@@ -49,11 +49,11 @@ internal sealed partial class SceneDrawer
     }
 
     /// <summary>Nine pieces: the corners keep their size, the edges stretch one way, the middle both.</summary>
-    private void DrawSliced(in ImageRegion region, Sprite sprite, in Matrix4x4 world,
+    private void DrawSliced(in ImageRegion region, Vector2 spriteSize, in Matrix4x4 world,
         float x0, float y0, float x1, float y1, RColor tint)
     {
         var b = region.Border;
-        float unitsPerPixelX = sprite.Size.X / region.Width, unitsPerPixelY = sprite.Size.Y / region.Height;
+        float unitsPerPixelX = spriteSize.X / region.Width, unitsPerPixelY = spriteSize.Y / region.Height;
         float left = b.Left * unitsPerPixelX, right = b.Right * unitsPerPixelX;
         float top = b.Top * unitsPerPixelY, bottom = b.Bottom * unitsPerPixelY;
         float w = x1 - x0, h = y1 - y0;

@@ -39,11 +39,14 @@ internal sealed partial class SceneDrawer
     }
 
     private void DrawLines(Text text, in Matrix4x4 world, float dx, float dy, RColor tint)
+        => DrawLines(text.text, text.fontSize, text.alignment, world, dx, dy, tint);
+
+    /// <summary>The lines of a text, centred as a block on the origin, each line aligned on x = 0.</summary>
+    private void DrawLines(string s, float fontSize, TextAlignment alignment, in Matrix4x4 world, float dx, float dy, RColor tint)
     {
         var font = _font!;
-        string s = text.text;
-        float scale = text.fontSize / font.BaseSize;
-        float lineHeight = text.fontSize;
+        float scale = fontSize / font.BaseSize;
+        float lineHeight = fontSize;
         int lines = 1;
         foreach (char ch in s) if (ch == '\n') lines++;
         float top = lines * lineHeight / 2f;
@@ -55,7 +58,7 @@ internal sealed partial class SceneDrawer
             int end = s.IndexOf('\n', start);
             if (end < 0) end = s.Length;
             float width = MeasureLine(s, start, end) * scale;
-            float pen = text.alignment switch
+            float pen = alignment switch
             {
                 TextAlignment.Left => 0f,
                 TextAlignment.Right => -width,

@@ -36,7 +36,7 @@ internal sealed partial class SceneDrawer
         switch (image.type)
         {
             case ImageType.Sliced when !region.Border.IsEmpty:
-                DrawSliced(region, sprite, world, x0, y0, x1, y1, tint);
+                DrawSliced(region, sprite.Size, world, x0, y0, x1, y1, tint);
                 break;
             case ImageType.Filled:
                 DrawFilled(image, region, world, x0, y0, x1, y1, tint);

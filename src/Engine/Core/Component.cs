@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     internal bool _startQueued;
     internal int _updateSlot = -1;
     internal int _lateSlot = -1;
+    internal int _guiSlot = -1;
     internal List<Routine>? _routines;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -54,6 +55,8 @@ public abstract class Component : EngineObject
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>Draws with <see cref="Gui"/> in the immediate-mode pass, after the scene (only while a painter is installed).</summary>
+    protected internal virtual void OnGUI() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
@@ -99,15 +102,14 @@ public abstract class Component : EngineObject
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> OverrideCache = new();
-    private (bool update, bool late)? _overrides;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool gui)> OverrideCache = new();
+    private (bool update, bool late, bool gui)? _overrides;
 
-    /// <summary>Whether this component's class has its own Update and LateUpdate (only those are called every frame).</summary>
-    internal (bool update, bool late) Overrides() => _overrides ??= OverrideCache.GetOrAdd(GetType(), static type =>
+    /// <summary>Whether this component's class has its own Update, LateUpdate and OnGUI (only those are called every frame).</summary>
+    internal (bool update, bool late, bool gui) Overrides() => _overrides ??= OverrideCache.GetOrAdd(GetType(), static type =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        bool update = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        bool late = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        return (update, late);
+        bool Own(string name) => type.GetMethod(name, flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (Own(nameof(Update)), Own(nameof(LateUpdate)), Own(nameof(OnGUI)));
     });
 }

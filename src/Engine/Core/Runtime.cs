@@ -10,8 +10,9 @@ internal static class Runtime
     private static readonly List<Component> StartQueue = new();
     private static readonly List<Component?> Updaters = new();
     private static readonly List<Component?> LateUpdaters = new();
+    private static readonly List<Component?> Guis = new();
     private static readonly List<Routine?> Routines = new();
-    private static bool _updatersDirty, _lateDirty, _routinesDirty;
+    private static bool _updatersDirty, _lateDirty, _guiDirty, _routinesDirty;
     private static readonly List<SceneObject> ActivationScratch = new();
     private static readonly Scene[] LiveScratch = new Scene[2];
 
@@ -49,8 +50,9 @@ internal static class Runtime
         StartQueue.Clear();
         Updaters.Clear();
         LateUpdaters.Clear();
+        Guis.Clear();
         Routines.Clear();
-        _updatersDirty = _lateDirty = _routinesDirty = false;
+        _updatersDirty = _lateDirty = _guiDirty = _routinesDirty = false;
         Scenes.ResetState();
     }
 
@@ -134,9 +136,10 @@ internal static class Runtime
     {
         if (c._live || c is Transform) return;
         c._live = true;
-        var (update, late) = c.Overrides();
+        var (update, late, gui) = c.Overrides();
         if (update) { c._updateSlot = Updaters.Count; Updaters.Add(c); }
         if (late) { c._lateSlot = LateUpdaters.Count; LateUpdaters.Add(c); }
+        if (gui) { c._guiSlot = Guis.Count; Guis.Add(c); }
         if (!c._started && !c._startQueued) { c._startQueued = true; StartQueue.Add(c); }
         Invoke(c, static x => x.OnEnable(), "OnEnable");
     }
@@ -147,6 +150,7 @@ internal static class Runtime
         c._live = false;
         if (c._updateSlot >= 0) { Updaters[c._updateSlot] = null; c._updateSlot = -1; _updatersDirty = true; }
         if (c._lateSlot >= 0) { LateUpdaters[c._lateSlot] = null; c._lateSlot = -1; _lateDirty = true; }
+        if (c._guiSlot >= 0) { Guis[c._guiSlot] = null; c._guiSlot = -1; _guiDirty = true; }
         Invoke(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -255,7 +259,7 @@ internal static class Runtime
             try { c.Update(); }
             catch (Exception e) { Report(e, c, "Update"); }
         }
-        Compact(Updaters, ref _updatersDirty, late: false);
+        Compact(Updaters, ref _updatersDirty, Slot.Update);
     }
 
     internal static void RunLateUpdates()
@@ -268,10 +272,27 @@ internal static class Runtime
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e, c, "LateUpdate"); }
         }
-        Compact(LateUpdaters, ref _lateDirty, late: true);
+        Compact(LateUpdaters, ref _lateDirty, Slot.Late);
+        Compact(Guis, ref _guiDirty, Slot.Gui); // headless, the pass may never run to do it
     }
 
-    private static void Compact(List<Component?> list, ref bool dirty, bool late)
+    /// <summary>The immediate-mode pass: every live component with an OnGUI, in the order they were enabled.</summary>
+    internal static void RunGui()
+    {
+        int count = Guis.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Guis[i];
+            if (c is null) continue;
+            try { c.OnGUI(); }
+            catch (Exception e) { Report(e, c, "OnGUI"); }
+        }
+        Compact(Guis, ref _guiDirty, Slot.Gui);
+    }
+
+    private enum Slot { Update, Late, Gui }
+
+    private static void Compact(List<Component?> list, ref bool dirty, Slot slot)
     {
         if (!dirty) return;
         dirty = false;
@@ -280,7 +301,12 @@ internal static class Runtime
         {
             var c = list[r];
             if (c is null) continue;
-            if (late) c._lateSlot = w; else c._updateSlot = w;
+            switch (slot)
+            {
+                case Slot.Update: c._updateSlot = w; break;
+                case Slot.Late: c._lateSlot = w; break;
+                default: c._guiSlot = w; break;
+            }
             list[w++] = c;
         }
         list.RemoveRange(w, list.Count - w);

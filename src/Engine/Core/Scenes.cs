@@ -11,10 +11,17 @@ public static class Scenes
     private static readonly List<Entry> Registered = new();
     private static readonly List<SceneLoad> Pending = new();
 
-    static Scenes() => StaticState.Register(() => { Loaded = delegate { }; });
+    static Scenes() => StaticState.Register(() => { Loaded = delegate { }; ReadProgress = null; });
 
     /// <summary>Raised after a loaded scene has gone live and its objects have awoken.</summary>
     public static event Action<Scene> Loaded = delegate { };
+
+    /// <summary>
+    /// How far the engine has read a background load, asked at the start of every frame while the load is pending:
+    /// 0 to 0.9, where 0.9 means read and ready to switch to. Null: every scene is read at once. A host that reads
+    /// scenes from storage reports its reading here; tests hold a load at a chosen point with it.
+    /// </summary>
+    public static Func<SceneLoad, float>? ReadProgress { get; set; }
 
     public static Scene Active { get; internal set; } = null!;
     public static Scene Kept { get; internal set; } = null!;
@@ -47,8 +54,9 @@ public static class Scenes
     }
 
     /// <summary>
-    /// Starts reading a scene without switching to it. The scene is read at once (progress 0.9) and switched to at the
-    /// start of the first frame after <see cref="SceneLoad.AllowActivation"/> is set. Null when the scene is unknown.
+    /// Starts reading a scene without switching to it. The scene is read (progress 0.9, see <see cref="ReadProgress"/>)
+    /// and switched to at the start of the first frame on which it is read and <see cref="SceneLoad.AllowActivation"/>
+    /// is set. Null when the scene is unknown.
     /// </summary>
     public static SceneLoad? LoadInBackground(int buildIndex)
     {
@@ -75,6 +83,7 @@ public static class Scenes
     private static SceneLoad Queue(Entry entry)
     {
         var op = new SceneLoad(entry.Index, entry.Name);
+        op.Read();
         Pending.Add(op);
         return op;
     }
@@ -92,7 +101,8 @@ public static class Scenes
         for (int i = 0; i < Pending.Count; i++)
         {
             var op = Pending[i];
-            if (!op.AllowActivation) continue;
+            op.Read();
+            if (!op.AllowActivation || op.Progress < SceneLoad.ReadDone) continue;
             Pending.RemoveAt(i--);
             var entry = Registered.FirstOrDefault(e => e.Index == op.BuildIndex);
             if (entry is null) continue;
@@ -103,6 +113,7 @@ public static class Scenes
 
     private static Scene Switch(Entry entry)
     {
+        RunOnLoad.RunOnce();
         var old = Active;
         foreach (var root in old.RootList.ToArray()) SceneObject.Destroy(root);
         old.IsLoaded = false;
@@ -113,6 +124,7 @@ public static class Scenes
         using (Runtime.BuildIn(scene)) entry.Build();
         scene.IsLive = true;
         foreach (var root in scene.RootList.ToArray()) Runtime.RefreshActive(root);
+        Log.Info($"Scene '{entry.Name}' (build index {entry.Index}) loaded.");
         Loaded(scene);
         return scene;
     }
@@ -120,15 +132,19 @@ public static class Scenes
     internal static void ResetState()
     {
         Pending.Clear();
+        RunOnLoad.Reset();
         Kept = new Scene("KeptAcrossLoads", -1, live: true);
         Staging = new Scene("Templates", -1, live: false);
         Active = new Scene("Untitled", -1, live: true);
     }
 }
 
-/// <summary>A background scene load: read at once, switched to when activation is allowed.</summary>
+/// <summary>A background scene load: read (see <see cref="Scenes.ReadProgress"/>), switched to when activation is allowed.</summary>
 public sealed class SceneLoad
 {
+    /// <summary>The progress of a load that has been read and waits only for its activation.</summary>
+    public const float ReadDone = 0.9f;
+
     internal SceneLoad(int buildIndex, string name)
     {
         BuildIndex = buildIndex;
@@ -138,11 +154,18 @@ public sealed class SceneLoad
     public int BuildIndex { get; }
     public string Name { get; }
 
-    /// <summary>0.9 while activation is held back, 1 when done.</summary>
-    public float Progress { get; private set; } = 0.9f;
+    /// <summary>Up to 0.9 while the scene is read or its activation is held back, 1 when done.</summary>
+    public float Progress { get; private set; }
 
     public bool AllowActivation { get; set; }
     public bool IsDone { get; private set; }
+
+    internal void Read()
+    {
+        if (IsDone) return;
+        float read = Scenes.ReadProgress?.Invoke(this) ?? ReadDone;
+        Progress = float.IsNaN(read) ? 0 : Math.Clamp(read, 0, ReadDone);
+    }
 
     internal void Complete()
     {

@@ -85,8 +85,14 @@ public abstract class Host : IDisposable
         Input.Feed(down, position, back);
     }
 
-    /// <summary>Presents the frame; the headless host draws nothing.</summary>
-    protected virtual void Draw() { }
+    /// <summary>Presents the frame; the headless host draws nothing but runs the immediate-mode pass if a painter is installed.</summary>
+    protected virtual void Draw() => RunImmediatePass();
+
+    /// <summary>The components' OnGUI calls, drawn by <see cref="Gui.Painter"/> over the scene; nothing without a painter.</summary>
+    protected static void RunImmediatePass()
+    {
+        if (Gui.Painter is not null) Runtime.RunGui();
+    }
 
     /// <summary>The app goes to the background (true) or comes back (false).</summary>
     public void Pause(bool paused) => App.SetPaused(paused);

@@ -134,6 +134,13 @@ public static class TransformTweens
     public static Tween ScaleTo(this Transform t, float to, float duration)
         => t.ScaleTo(new Vector3(to, to, to), duration);
 
+    /// <summary>
+    /// Moves the object in world space along a smooth Catmull-Rom path from where it stands through every waypoint,
+    /// at an even speed measured over <paramref name="subdivisions"/> points per segment. No waypoints: it stays put.
+    /// </summary>
+    public static Tween PathMove(this Transform t, IEnumerable<Vector3> waypoints, float duration, int subdivisions = 10)
+        => Tweens.Add(new PathTween(t, waypoints.ToArray(), duration, subdivisions));
+
     public static Tween RotateTo(this Transform t, float angle, float duration)
         => Tweens.To(() => t.LocalAngle, v => t.LocalAngle = v, angle, duration, t);
 
