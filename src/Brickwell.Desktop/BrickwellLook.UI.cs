@@ -33,6 +33,7 @@ public static partial class BrickwellLook
         store.Add("ui/ribbon", Ribbon(), new ImageBorder(40, 0, 40, 0));
         store.Add("ui/star", Star());
         store.Add("ui/hand", Hand());
+        store.Add("launch/background", LaunchBackground());
 
         store.Add("icon/gear", Gear());
         store.Add("icon/refresh", RefreshArrow());
@@ -47,6 +48,40 @@ public static partial class BrickwellLook
         store.Add("icon/crown", Crown());
         store.Add("icon/heart", Heart());
         store.Add("icon/no_ad", NoAd());
+    }
+
+    /// <summary>
+    /// The start scene's night: the board's navy-to-purple, a violet glow behind the emblem and a few soft lights. It
+    /// is stretched to whatever shape the launch background takes, so it holds nothing that shows a stretch.
+    /// </summary>
+    public static PixelCanvas LaunchBackground()
+    {
+        const int s = 192;
+        var top = Color.FromBytes(20, 24, 60);
+        var bottom = Color.FromBytes(52, 26, 80);
+        var glowColour = Color.FromBytes(96, 72, 170);
+        (float x, float y, float r, float a)[] lights =
+        {
+            (0.18f, 0.2f, 0.05f, 0.25f), (0.82f, 0.14f, 0.035f, 0.2f), (0.74f, 0.62f, 0.06f, 0.16f),
+            (0.12f, 0.74f, 0.045f, 0.18f), (0.9f, 0.86f, 0.03f, 0.2f), (0.3f, 0.9f, 0.04f, 0.14f),
+        };
+        var c = new PixelCanvas(s, s);
+        c.Set((x, y) =>
+        {
+            float u = x / s, v = y / s;
+            var colour = Color.Lerp(top, bottom, v);
+            float dx = u - 0.5f, dy = v - 0.36f;
+            float glow = MathF.Max(0, 1f - MathF.Sqrt(dx * dx * 2.2f + dy * dy) * 2.2f);
+            colour = Color.Lerp(colour, glowColour, glow * glow * 0.55f);
+            foreach (var (lx, ly, r, a) in lights)
+            {
+                // A little wider than tall: stretched to either shape the background takes, they stay round enough.
+                float d = MathF.Sqrt((u - lx) * (u - lx) + 2f * (v - ly) * (v - ly)) / r;
+                colour = Color.Lerp(colour, Color.FromBytes(180, 170, 255), a * Smooth(1f, 0.2f, d));
+            }
+            return colour;
+        });
+        return c;
     }
 
     // ----- shapes (signed distances in pixels, negative inside) -----

@@ -18,10 +18,13 @@ public sealed class LaunchOptions
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the last frame before quitting
           --autoplay           a bot plays through the real pointer input
-          --scene NAME         open the scene NAME (a developer scene) instead of the game
+          --scene NAME|INDEX   open this scene (by name or build index) instead of the start scene: Game,
+                               title, launch, or a developer scene
           --help               this text
 
-        Exit code: 0 after a normal quit; 2 for a bad command line or a malformed data asset;
+        Keys: Escape is the back key; F3 shows and hides the frame counter.
+
+        Exit code: 0 after a normal quit; 2 for a bad command line, an unknown scene or a malformed data asset;
         3 when the game reported failures while running (they are in the log).
         """;
 

@@ -82,18 +82,16 @@ void Stop(PosixSignalContext context)
     host.RequestQuit();
 }
 
-if (options.Scene is null) Scenes.LoadNow(GameScene.BuildIndex);
-else
+// The start scene comes first; --scene opens another, by name or build index, directly.
+DesktopPlatformHelper.Install(keys: true);
+int? firstScene = options.Scene is null ? (int)MainProject.SceneIndex.Login : SceneByNameOrIndex(options.Scene);
+if (firstScene is null)
 {
-    bool known = Enumerable.Range(0, Scenes.Count).Any(i => Scenes.NameOf(i) == options.Scene);
-    if (!known)
-    {
-        var names = Enumerable.Range(0, Scenes.Count).Select(Scenes.NameOf).OfType<string>();
-        Console.Error.WriteLine($"There is no scene '{options.Scene}'; the scenes are: {string.Join(", ", names)}.");
-        return 2;
-    }
-    Scenes.Load(options.Scene);
+    var names = Enumerable.Range(0, Scenes.Count).Select(i => Scenes.NameOf(i) is { } n ? $"{i} {n}" : null).OfType<string>();
+    Console.Error.WriteLine($"There is no scene '{options.Scene}'; the scenes are: {string.Join(", ", names)}.");
+    return 2;
 }
+Scenes.LoadNow(firstScene.Value);
 
 AutoPlayInput? bot = null;
 if (options.AutoPlay) host.InputSource = bot = new AutoPlayInput(seed);
@@ -118,6 +116,14 @@ if (host.Errors.Count > 0)
     return 3;
 }
 return 0;
+
+static int? SceneByNameOrIndex(string scene)
+{
+    if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        return Scenes.NameOf(index) is null ? null : index;
+    var known = Enumerable.Range(0, Scenes.Count).Where(i => Scenes.NameOf(i) == scene).ToList();
+    return known.Count > 0 ? known[0] : null;
+}
 
 // A TrueType or OpenType file starts with its version tag.
 static bool LooksLikeFont(string path)

@@ -11,7 +11,7 @@ public static class ScreenPreviews
 {
     public const int FirstBuildIndex = 50;
 
-    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record" };
+    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record", "toast" };
 
     public static void Register()
     {
@@ -88,6 +88,11 @@ public sealed class ScreenPreview : Component
             case "buyitem": popups.Show<BuyItemPopup>(); break;
             case "tips": popups.Show<Tips>()?.ShowText(0); break;
             case "record": MainUI.inst?.ShowBestScore(); break;
+            case "toast":
+                // Two toasts, one in each language; the second waits for the first.
+                GameTips.Instance.PopTips("本局刷新次数已用完");
+                GameTips.Instance.PopTips("Your run is saved after every move");
+                break;
             case "praise":
                 // A step of five crush passes has just ended.
                 var field = GameField.inst!;

@@ -41,6 +41,24 @@ public static class UiArt
     public static readonly Sprite Heart = new("icon/heart", 48, 48);
     public static readonly Sprite NoAd = new("icon/no_ad", 48, 48);
 
+    /// <summary>The start scene's background, stretched to the launch background's size.</summary>
+    public static readonly Sprite LaunchBackground = new("launch/background", 720, 720);
+
+    /// <summary>The board's blocks as screen pictures (B G P R Y by letter), for emblems.</summary>
+    private static readonly Dictionary<char, Sprite> BlockIcons = new()
+    {
+        ['B'] = new("block/blue", 100, 100),
+        ['G'] = new("block/green", 100, 100),
+        ['P'] = new("block/purple", 100, 100),
+        ['R'] = new("block/red", 100, 100),
+        ['Y'] = new("block/yellow", 100, 100),
+    };
+
+    public static Sprite BlockIcon(char colour) => BlockIcons[colour];
+
+    public static readonly Sprite RainbowIcon = new("block/rainbow", 100, 100);
+    public static readonly Sprite RainbowGloss = new("block/rainbow_gloss", 100, 100);
+
     /// <summary>The material of a switched-off control: its pictures turn grey.</summary>
     public static readonly Material Gray = new("gray");
 

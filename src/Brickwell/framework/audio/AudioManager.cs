@@ -189,15 +189,11 @@ public sealed class AudioPlayer : ResSelectorBehaviour
     {
         if (type == AudioType.Sound)
         {
-            if (delay) StartRoutine(Delayed());
-            else AudioManager.Instance.PlaySound(audioName);
+            if (delay) Utils.DelayInvoke(this, delayTime, PlayNow, false);
+            else PlayNow();
         }
         else AudioManager.Instance.PlayMusic(audioName);
     }
 
-    private IEnumerator Delayed()
-    {
-        yield return Wait.Seconds(delayTime);
-        AudioManager.Instance.PlaySound(audioName);
-    }
+    private void PlayNow() => AudioManager.Instance.PlaySound(audioName);
 }
