@@ -13,6 +13,7 @@ public sealed class PlatformManager : ComponentSingleton<PlatformManager>
 {
     private PlatformHelperBase? _helper;
     private JsonObject? _data;
+    private string? _badData;
 
     static PlatformManager() => StaticState.Register(() => CreateHelper = static () => null);
 
@@ -67,7 +68,12 @@ public sealed class PlatformManager : ComponentSingleton<PlatformManager>
             if (!string.IsNullOrEmpty(text))
             {
                 if (LenientJson.Parse(text, out var error) is JsonObject data) _data = data;
-                else Debugger.Log($"platform: the platform data is not a JSON object ({error ?? "another JSON value"}); kept what was read before");
+                else if (text != _badData)
+                {
+                    // Said once per text, and not through the debug log, whose flag is read from this very data.
+                    _badData = text;
+                    Log.Warning($"The platform data is not a JSON object ({error ?? "another JSON value"}); what was read before stays.");
+                }
             }
         }
         return _data.Member(key);
