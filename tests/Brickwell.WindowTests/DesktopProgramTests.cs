@@ -12,7 +12,7 @@ public sealed class DesktopProgramTests
     {
         using var run = new DesktopRun();
         var shot = run.InData("shot.png");
-        run.Run("--seed", "3", "--window", $"{width}x{height}", "--frames", "20", "--screenshot", shot);
+        run.Run("--scene", "Game", "--seed", "3", "--window", $"{width}x{height}", "--frames", "20", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Report);
         Assert.Contains("First frame shown", run.Log);

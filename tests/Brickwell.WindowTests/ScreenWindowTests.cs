@@ -90,6 +90,7 @@ public sealed class ScreenWindowTests
     [InlineData("preview-tips")]
     [InlineData("preview-praise")]
     [InlineData("preview-record")]
+    [InlineData("preview-toast")]
     public void Each_screen_opens_in_the_window_in_english_without_a_warning(string scene)
     {
         using var run = new DesktopRun();
