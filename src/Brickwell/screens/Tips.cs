@@ -13,7 +13,7 @@ public sealed class Tips : PopupBase
     public bool isShowing;
     public List<string> tipsTerms = new() { "propLimitTips" };
 
-    private Tween? _pendingClose;
+    private Routine? _pendingClose;
 
     /// <summary>Shows tip <paramref name="index"/>; a tip already showing starts its three seconds again.</summary>
     public void ShowText(int index)
@@ -21,14 +21,14 @@ public sealed class Tips : PopupBase
         if (isShowing)
         {
             SceneObject.SetActive(false);
-            _pendingClose?.Kill();
+            StopRoutine(_pendingClose);
         }
         SceneObject.SetActive(true);
         isShowing = true;
         if (index >= 0 && index < tipsTerms.Count) tipsText.GetComponent<Localize>()?.SetTerm(tipsTerms[index]);
         Tweens.Kill(tipsText);
         Tweens.Kill(bgImage);
-        _pendingClose = Tweens.Delay(ShowSeconds, FadeClose, this);
+        _pendingClose = Utils.DelayInvoke(this, ShowSeconds, FadeClose, false);
         bgImage.color = bgImage.color.WithAlpha(1f);
         tipsText.color = tipsText.color.WithAlpha(1f);
         Transform.SetAsLastSibling();
