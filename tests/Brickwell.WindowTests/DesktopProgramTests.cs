@@ -30,7 +30,7 @@ public sealed class DesktopProgramTests
     public void The_autoplay_puts_pieces_through_the_pointer_and_the_record_is_stored_on_quit()
     {
         using var run = new DesktopRun();
-        run.Run("--seed", "7", "--autoplay", "--frames", "420");
+        run.Run("--seed", "7", "--autoplay", "--frames", "520");
 
         Assert.True(run.ExitCode == 0, run.Report);
         Assert.True(run.Record("GameData", "totalStep").GetInt32() > 0, run.Report);
@@ -48,7 +48,8 @@ public sealed class DesktopProgramTests
         using var run = new DesktopRun();
         using var process = run.Start("--seed", "5");
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!run.Log.Contains("First frame shown") && !process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        // The game comes after the launch screen's count; its records are what a quit stores.
+        while (!run.Log.Contains("Scene 'Game'") && !process.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.False(process.HasExited, "the program ended by itself");
         Assert.Contains("First frame shown", run.Log);
 

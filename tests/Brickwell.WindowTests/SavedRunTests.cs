@@ -31,13 +31,14 @@ public sealed partial class SavedRunTests
         var before = run.InData("before.png");
         var after = run.InData("after.png");
 
-        run.Run("--seed", "7", "--autoplay", "--frames", "420", "--screenshot", before);
+        // Each launch shows the launch screen for 100 frames before the game.
+        run.Run("--seed", "7", "--autoplay", "--frames", "520", "--screenshot", before);
         Assert.True(run.ExitCode == 0, run.Report);
         var saved = Read(run);
         Assert.True(saved.Steps > 0 && saved.Board.Length > 0, run.Report);
 
-        // The next launch: no input, a few frames, close.
-        run.Run("--seed", "8", "--frames", "30", "--screenshot", after);
+        // The next launch: no input, the launch screen and a few frames of the game, close.
+        run.Run("--seed", "8", "--frames", "140", "--screenshot", after);
         Assert.True(run.ExitCode == 0, run.Report);
         var continued = Continued().Match(run.Log);
         Assert.True(continued.Success, run.Report);

@@ -108,7 +108,8 @@ public sealed class ScreenWindowTests
         var board = string.Join(",", Enumerable.Range(0, 90).Select(i => $"{{\"Item1\":{i / 9 + 1},\"Item2\":{i % 9 + 1},\"Item3\":{(i / 9 + i % 9) % 2},\"Item4\":6}}"));
         File.WriteAllText(run.InData("save/GameData.json"),
             $"{{\"tutorialStep\":5,\"round\":1,\"mapBlockList\":[{board}],\"blockGroupList\":[{{\"Item1\":0,\"Item2\":16,\"Item3\":[4,4,4,4,4,4]}}]}}");
-        run.Run("--seed", "4", "--autoplay", "--frames", "600");
+        // Six hundred frames of the game after the launch screen's hundred.
+        run.Run("--seed", "4", "--autoplay", "--frames", "700");
         Assert.True(run.ExitCode == 0, run.Report);
         Assert.DoesNotContain(" Error ", run.Log);
         Assert.Matches(@"[1-9]\d* pieces dropped by the bot", run.Log);
