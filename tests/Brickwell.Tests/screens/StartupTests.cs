@@ -127,4 +127,34 @@ public sealed class StartupTests
         Assert.Equal(LaunchScene.Name, Scenes.Active.Name);
         host.RunUntil(() => Scenes.Active.Name == GameScene.Name, 10);
     }
+
+    [Theory]
+    [InlineData("{ \"constants\": { } }", "constants.copyright")]
+    [InlineData("{ \"constants\": { \"copyright\": [1] } }", "$.constants.copyright")]
+    [InlineData(null, "constants.copyright")]
+    public void A_constants_file_that_is_malformed_or_lacks_a_needed_key_stops_the_start_naming_it(string? text, string entry)
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "brickwell-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var folder in new[] { "data", "i18n" })
+            {
+                Directory.CreateDirectory(Path.Combine(assets, folder));
+                foreach (var file in Directory.GetFiles(Path.Combine(GameHarness.AssetsFolder, folder)))
+                    File.Copy(file, Path.Combine(assets, folder, Path.GetFileName(file)));
+            }
+            var constants = Path.Combine(assets, "data", "ConstantSetting.json");
+            if (text is null) File.Delete(constants);
+            else File.WriteAllText(constants, text);
+
+            using var host = HeadlessHost.CreateTemporary(assetsDirectory: assets);
+            var e = Assert.Throws<AssetLoadException>(BrickwellGame.Boot);
+            Assert.Equal("ConstantSetting.json", e.File);
+            Assert.Equal(entry, e.Entry);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
 }
