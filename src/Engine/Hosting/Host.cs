@@ -80,8 +80,13 @@ public abstract class Host : IDisposable
     /// <summary>Reads the input source for this frame and dispatches the pointer events.</summary>
     protected virtual void PollInput()
     {
-        if (InputSource is null) return;
+        if (InputSource is null)
+        {
+            Input.FeedKeys(Keys.None);
+            return;
+        }
         var (down, position, back) = InputSource.Read();
+        Input.FeedKeys(InputSource is IKeySource keys ? keys.ReadKeys() : Keys.None);
         Input.Feed(down, position, back);
     }
 

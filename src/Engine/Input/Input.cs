@@ -14,12 +14,14 @@ public static class Input
     private static bool _pressedThisFrame;
     private static bool _releasedThisFrame;
     private static bool _backPressed;
+    private static Keys _keysPressed;
 
     static Input() => StaticState.Register(Reset);
 
     internal static void Reset()
     {
         _down = _pressedThisFrame = _releasedThisFrame = _backPressed = false;
+        _keysPressed = Keys.None;
         _position = Vector2.Zero;
         PointerEvents.Reset();
     }
@@ -37,6 +39,12 @@ public static class Input
 
     /// <summary>The back key (Escape on the desktop) was pressed this frame.</summary>
     public static bool BackPressed => _backPressed;
+
+    /// <summary>Whether <paramref name="key"/> was pressed this frame (or repeated while held).</summary>
+    public static bool KeyPressed(Keys key) => (_keysPressed & key) != 0;
+
+    /// <summary>Called by the host once per frame with the keys pressed since the last frame.</summary>
+    internal static void FeedKeys(Keys pressed) => _keysPressed = pressed;
 
     /// <summary>Called by the host once per frame with the pointer's state, before any component runs.</summary>
     internal static void Feed(bool down, Vector2 position, bool back)
@@ -202,17 +210,50 @@ public interface IInputSource
     (bool down, Vector2 position, bool back) Read();
 }
 
-/// <summary>Pointer input driven by code: tests and tools press, move and release it.</summary>
-public sealed class ScriptedInput : IInputSource
+/// <summary>The keys scenes ask about, beyond the pointer and the back key (the desktop's keyboard).</summary>
+[Flags]
+public enum Keys
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+    Up = 4,
+    Down = 8,
+    Home = 16,
+    End = 32,
+    PageUp = 64,
+    PageDown = 128,
+}
+
+/// <summary>An input source that also has keys.</summary>
+public interface IKeySource
+{
+    /// <summary>The keys pressed since the last read.</summary>
+    Keys ReadKeys();
+}
+
+/// <summary>Pointer input driven by code: tests and tools press, move and release it, and press keys.</summary>
+public sealed class ScriptedInput : IInputSource, IKeySource
 {
     private bool _down;
     private Vector2 _position;
     private bool _back;
+    private Keys _keys;
 
     public void Press(Vector2 screen) { _position = screen; _down = true; }
     public void MoveTo(Vector2 screen) => _position = screen;
     public void Release() => _down = false;
     public void Back() => _back = true;
+
+    /// <summary>Presses and releases keys: the next frame sees them pressed.</summary>
+    public void PressKeys(Keys keys) => _keys |= keys;
+
+    public Keys ReadKeys()
+    {
+        var keys = _keys;
+        _keys = Keys.None;
+        return keys;
+    }
 
     public (bool down, Vector2 position, bool back) Read()
     {

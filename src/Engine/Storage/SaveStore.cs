@@ -31,6 +31,16 @@ public static class SaveStore
 
     public static string Folder => Path.Combine(App.DataDirectory, "save");
 
+    private static readonly Dictionary<string, string> Damage = new();
+
+    static SaveStore() => StaticState.Register(Damage.Clear);
+
+    /// <summary>
+    /// What was wrong with the key's file when it was last found damaged in this run (the file was then moved aside),
+    /// for screens that tell the player why they start from defaults; null when it never was.
+    /// </summary>
+    public static string? DamageOf(string key) => Damage.GetValueOrDefault(key);
+
     private static string PathOf(string key)
     {
         StoreKey.Check(key);
@@ -67,10 +77,12 @@ public static class SaveStore
         try
         {
             var aside = AtomicFile.MoveAside(path);
+            Damage[key] = $"{reason}; moved to '{Path.GetFileName(aside)}'";
             Log.Warning($"Save '{key}' is damaged ({reason}); moved to '{Path.GetFileName(aside)}', starting from defaults.");
         }
         catch (IOException e)
         {
+            Damage[key] = $"{reason}; it could not be moved aside: {e.Message}";
             Log.Error($"Save '{key}' is damaged ({reason}) and could not be moved aside: {e.Message}");
         }
         value = null;
