@@ -48,6 +48,11 @@ public static partial class BrickwellLook
         store.Add("icon/crown", Crown());
         store.Add("icon/heart", Heart());
         store.Add("icon/no_ad", NoAd());
+        store.Add("icon/previous", Chevron(pointsRight: false));
+        store.Add("icon/next", Chevron(pointsRight: true));
+        store.Add("icon/play", PlayTriangle());
+        store.Add("icon/eraser", Eraser());
+        store.Add("icon/none", NoneSign());
     }
 
     /// <summary>
@@ -466,6 +471,46 @@ public static partial class BrickwellLook
         c.Fill((x, y) => MathF.Abs(Circle(x, y, 48, 48, 38)) - 6, Color.White);
         c.Fill((x, y) => Segment(x, y, 22, 22, 74, 74, 6), Color.White);
         c.Fill((x, y) => MathF.Max(RoundedRect(x, y, 28, 36, 68, 60, 5), -Segment(x, y, 22, 22, 74, 74, 10)), Color.White, 0.8f);
+        return c;
+    }
+
+    public static PixelCanvas Chevron(bool pointsRight)
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        float tip = pointsRight ? 64 : 32, back = pointsRight ? 38 : 58;
+        c.Fill((x, y) => MathF.Min(Segment(x, y, back, 20, tip, 48, 9), Segment(x, y, tip, 48, back, 76, 9)), Color.White);
+        return c;
+    }
+
+    public static PixelCanvas PlayTriangle()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        var triangle = new[] { new Vector2(32, 20), new Vector2(78, 48), new Vector2(32, 76) };
+        c.Fill((x, y) => Polygon(x, y, triangle) - 4, Color.White);
+        return c;
+    }
+
+    /// <summary>A tilted eraser: a solid tip and a lighter sleeve, over the line it wipes.</summary>
+    public static PixelCanvas Eraser()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        var sleeve = new[] { new Vector2(22, 58), new Vector2(54, 26), new Vector2(80, 52), new Vector2(48, 84) };
+        var tip = new[] { new Vector2(22, 58), new Vector2(38, 42), new Vector2(64, 68), new Vector2(48, 84) };
+        c.Fill((x, y) => Polygon(x, y, sleeve) - 3, Color.White, 0.55f);
+        c.Fill((x, y) => Polygon(x, y, tip) - 3, Color.White);
+        c.Fill((x, y) => Segment(x, y, 50, 88, 84, 88, 3), Color.White);
+        return c;
+    }
+
+    /// <summary>No colour: a ring with a slash through it.</summary>
+    public static PixelCanvas NoneSign()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        c.Fill((x, y) => MathF.Min(MathF.Abs(Circle(x, y, 48, 48, 30)) - 6, Segment(x, y, 27, 27, 69, 69, 6)), Color.White);
         return c;
     }
 }

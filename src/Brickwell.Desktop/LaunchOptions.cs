@@ -20,6 +20,9 @@ public sealed class LaunchOptions
           --autoplay           a bot plays through the real pointer input
           --scene NAME|INDEX   open this scene (by name or build index) instead of the start scene: Game,
                                title, launch, or a developer scene
+          --record             record the board before every put and the put piece, for --scene step-viewer
+          --trace FILE         show the steps of an auto-play trace (tools/Brickwell.Sim --trace) in the step
+                               viewer (implies --scene step-viewer)
           --help               this text
 
         Keys: Escape is the back key; F3 shows and hides the frame counter.
@@ -37,17 +40,19 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private init; }
     public bool AutoPlay { get; private init; }
     public string? Scene { get; private init; }
+    public bool Record { get; private init; }
+    public string? Trace { get; private init; }
     public bool Help { get; private init; }
 
     public sealed class UsageException(string message) : Exception(message);
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, scene = null;
+        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null;
         int? seed = null;
         int width = 540, height = 960;
         long frames = 0;
-        bool autoplay = false, help = false;
+        bool autoplay = false, record = false, help = false;
         for (int i = 0; i < args.Count; i++)
         {
             string option = args[i];
@@ -65,14 +70,23 @@ public sealed class LaunchOptions
                 case "--screenshot": screenshot = Value(); break;
                 case "--autoplay": autoplay = true; break;
                 case "--scene": scene = Value(); break;
+                case "--record": record = true; break;
+                case "--trace": trace = Value(); break;
                 case "--help" or "-h": help = true; break;
                 default: throw new UsageException($"unknown option '{option}'");
             }
         }
+        if (trace is not null)
+        {
+            if (scene is not null && scene != DevScenes.StepViewerName)
+                throw new UsageException($"--trace opens the scene {DevScenes.StepViewerName}, not '{scene}'");
+            scene = DevScenes.StepViewerName;
+        }
         return new LaunchOptions
         {
             DataDirectory = dataDir, Seed = seed, Language = language, WindowWidth = width, WindowHeight = height,
-            Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Help = help,
+            Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Record = record, Trace = trace,
+            Help = help,
         };
     }
 

@@ -63,6 +63,8 @@ try
 {
     if (options.Language is not null) BrickwellGame.LaunchLanguage = options.Language;
     BrickwellGame.Boot();
+    if (options.Trace is not null) TestMain.TraceFile = options.Trace;
+    if (options.Record) StepRecorder.Start();
 }
 catch (AssetLoadException e)
 {

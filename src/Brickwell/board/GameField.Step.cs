@@ -25,30 +25,28 @@ public sealed partial class GameField
         AudioManager.Instance.PlaySound("putdown_block");
         moveBlockList.Clear();
 
-        int width = group.Exists() ? group.Width : 1;
-        if (width == 3) putColumn -= 1;
-        else if (width == 2 && putColumn == 0) putColumn = 1;
+        putColumn = LeftColumn(putColumn, group.Exists() ? group.Width : 1);
+
+        // The piece rises until one of its columns meets the lowest block of that column.
+        int shift = 0;
+        foreach (var b in previewBlocks)
+        {
+            int g = mapBlockList.Depth(b.blockLocation.column + putColumn);
+            if (g >= 1 && g > b.blockLocation.row) shift = Math.Max(shift, g - b.blockLocation.row);
+        }
+        PieceLandingEvent(this, previewBlocks, new CellKey(1 + shift, putColumn));
 
         putBlockGroup.Clear();
-        int shift = 0;
         foreach (var b in previewBlocks)
         {
             b.Transform.SetParent(gameCenter, keepWorld: true);
             b.SetTint(Color.White);
-            var target = new CellKey(b.blockLocation.row + 1, b.blockLocation.column + putColumn);
-            int g = mapBlockList.Depth(target.column);
-            if (g >= 1 && g > b.blockLocation.row) shift = Math.Max(shift, g - b.blockLocation.row);
-            b.blockLocation = target;
+            b.blockLocation = new CellKey(b.blockLocation.row + 1 + shift, b.blockLocation.column + putColumn);
+            mapBlockList[b.blockLocation] = b;
             moveBlockList.Add(b);
             putBlockGroup.Add(b);
         }
         previewBlocks.Clear();
-
-        foreach (var b in moveBlockList)
-        {
-            b.blockLocation = b.blockLocation with { row = b.blockLocation.row + shift };
-            mapBlockList[b.blockLocation] = b;
-        }
 
         StartRoutine(MoveBlockGroup());
 
@@ -58,6 +56,23 @@ public sealed partial class GameField
             SceneObject.Destroy(group.SceneObject);
         }
     }
+
+    /// <summary>
+    /// The board column of a piece's left shape column, from the column the drag aimed at: the middle column for a
+    /// piece three cells wide, and never column 0 for a piece two cells wide.
+    /// </summary>
+    public static int LeftColumn(int putColumn, int width)
+    {
+        if (width == 3) return putColumn - 1;
+        if (width == 2 && putColumn == 0) return 1;
+        return putColumn;
+    }
+
+    /// <summary>
+    /// Raised by every put just before the board takes the piece: the board as it was, the piece's blocks in their
+    /// shape cells, and the board cell its top-left shape cell lands in. Developer recording listens.
+    /// </summary>
+    public static event Action<GameField, List<Block>, CellKey> PieceLandingEvent = delegate { };
 
     /// <summary>Moves the put blocks up into their cells, then runs the first crush pass over them.</summary>
     public IEnumerator MoveBlockGroup()

@@ -13,7 +13,11 @@ public sealed partial class GameField : Component
 {
     public static GameField? inst;
 
-    static GameField() => StaticState.Register(() => inst = null);
+    static GameField() => StaticState.Register(() =>
+    {
+        inst = null;
+        PieceLandingEvent = delegate { };
+    });
 
     // ----- geometry of the board, in the local space of gameCenter -----
 
@@ -125,9 +129,12 @@ public sealed partial class GameField : Component
         if (ReferenceEquals(inst, this)) inst = null;
     }
 
-    private void BuildColorCombinations()
+    private void BuildColorCombinations() => colorCombinationList = ColourSets();
+
+    /// <summary>The seven colour sets a run draws from, in their fixed order.</summary>
+    public static List<ColorType[]> ColourSets()
     {
-        colorCombinationList = new List<ColorType[]>
+        return new List<ColorType[]>
         {
             new[] { ColorType.Blue, ColorType.Purple, ColorType.Yellow },
             new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },

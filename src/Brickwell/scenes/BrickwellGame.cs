@@ -33,6 +33,7 @@ public static class BrickwellGame
         Scenes.Register(TitleSceneIndex, TitleScene.Name, TitleScene.Build);
         Scenes.Register(BootstrapSceneIndex, BootstrapScene.Name, BootstrapScene.Build);
         ScreenPreviews.Register();
+        DevScenes.Register();
     }
 
     /// <summary>The alternative entry points: the title screen and the bootstrap that reloads the start scene.</summary>

@@ -16,22 +16,8 @@ public static class GameScene
 
     public static void Build()
     {
-        var cameraObj = new SceneObject("Main Camera");
-        cameraObj.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.isMain = true;
-        camera.orthographicSize = 6.4f;
-        camera.backgroundColor = Color.FromBytes(24, 26, 58);
-        // The popups' layer belongs to the popup camera alone.
-        camera.cullingMask = ~(1 << OrinFramework.PopupManager.PopupLayer);
-        cameraObj.AddComponent<ShakeCamera>();
-        // The window can take any shape: the camera keeps the whole design area in view.
-        cameraObj.AddComponent<OrinFramework.AdaptationCamera2D>();
-
-        var background = new SceneObject("Background");
-        var bg = background.AddComponent<SpriteRenderer>();
-        bg.sprite = Art.Background;
-        bg.sortingOrder = -100;
+        var camera = CameraAndBackground();
+        camera.SceneObject.AddComponent<ShakeCamera>();
 
         // The music starts with the scene; the audio service keeps it going across scene loads.
         var music = new SceneObject("Music").AddComponent<OrinFramework.AudioPlayer>();
@@ -44,7 +30,57 @@ public static class GameScene
         MainDisplay.Build(camera);
     }
 
-    private static SceneObject Child(string name, Transform parent, Vector3 localPosition)
+    /// <summary>The main camera over the night sky, keeping the whole design area in view in a window of any shape.</summary>
+    internal static Camera CameraAndBackground()
+    {
+        var cameraObj = new SceneObject("Main Camera");
+        cameraObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.isMain = true;
+        camera.orthographicSize = 6.4f;
+        camera.backgroundColor = Color.FromBytes(24, 26, 58);
+        // The popups' layer belongs to the popup camera alone.
+        camera.cullingMask = ~(1 << OrinFramework.PopupManager.PopupLayer);
+        cameraObj.AddComponent<OrinFramework.AdaptationCamera2D>();
+
+        var background = new SceneObject("Background");
+        var bg = background.AddComponent<SpriteRenderer>();
+        bg.sprite = Art.Background;
+        bg.sortingOrder = -100;
+        return camera;
+    }
+
+    /// <summary>The board's translucent panel and its cell wells, on an object at the board's centre.</summary>
+    internal static void BoardBackdrop(SceneObject content)
+    {
+        var panel = content.AddComponent<SpriteRenderer>();
+        panel.sprite = Art.BoardPanel;
+        panel.drawMode = SpriteDrawMode.Sliced;
+        panel.size = new Vector2(6.96f, 7.7f);
+        panel.sortingOrder = -10;
+        var wells = Child("wells", content.Transform, Vector3.Zero).AddComponent<SpriteRenderer>();
+        wells.sprite = Art.BoardWells;
+        wells.sortingOrder = -9;
+    }
+
+    /// <summary>
+    /// The band that marks a piece's columns on the board: its origin is its left edge at the board's bottom, and one
+    /// unit of its width is one cell.
+    /// </summary>
+    internal static SpriteRenderer ColumnBand(string name, Transform boardCentre, float alpha)
+    {
+        var obj = Child(name, boardCentre, new Vector3(-3.33f, -3.70f, 0));
+        obj.Transform.LocalScale = new Vector3(GameField.CellPitch, 1, 1);
+        var band = obj.AddComponent<SpriteRenderer>();
+        band.sprite = Art.PreviewBand;
+        band.drawMode = SpriteDrawMode.Sliced;
+        band.size = new Vector2(1, 7.4f);
+        band.color = Color.White.WithAlpha(alpha);
+        band.sortingOrder = -5;
+        return band;
+    }
+
+    internal static SceneObject Child(string name, Transform parent, Vector3 localPosition)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent, keepWorld: false);
@@ -63,14 +99,7 @@ public static class GameScene
         field.gameCenter = center.Transform;
 
         var content = Child("blockContent", center.Transform, Vector3.Zero);
-        var panel = content.AddComponent<SpriteRenderer>();
-        panel.sprite = Art.BoardPanel;
-        panel.drawMode = SpriteDrawMode.Sliced;
-        panel.size = new Vector2(6.96f, 7.7f);
-        panel.sortingOrder = -10;
-        var wells = Child("wells", content.Transform, Vector3.Zero).AddComponent<SpriteRenderer>();
-        wells.sprite = Art.BoardWells;
-        wells.sortingOrder = -9;
+        BoardBackdrop(content);
         var mask = Child("mask", content.Transform, Vector3.Zero).AddComponent<SpriteMask>();
         mask.sprite = Art.BoardMask;
         mask.size = new Vector2(6.66f, 7.4f);
@@ -82,16 +111,7 @@ public static class GameScene
         bar.sortingOrder = -8;
         field.bottomBlock = bottom.Transform;
 
-        // The preview band's origin is its left edge at the board's bottom; one unit of its width is one cell.
-        var preview = Child("preview", center.Transform, new Vector3(-3.33f, -3.70f, 0));
-        preview.Transform.LocalScale = new Vector3(GameField.CellPitch, 1, 1);
-        var band = preview.AddComponent<SpriteRenderer>();
-        band.sprite = Art.PreviewBand;
-        band.drawMode = SpriteDrawMode.Sliced;
-        band.size = new Vector2(1, 7.4f);
-        band.color = Color.White.WithAlpha(0.12f);
-        band.sortingOrder = -5;
-        field.preview = band;
+        field.preview = ColumnBand("preview", center.Transform, 0.12f);
 
         var rect = Child("fieldRect", center.Transform, Vector3.Zero);
         field.fieldRect = rect.Transform;

@@ -17,14 +17,7 @@ internal static class MainDisplay
 
     public static void Build(Camera camera)
     {
-        var obj = new SceneObject("MainUI");
-        obj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-        obj.AddComponent<RectTransform>().sizeDelta = new Vector2(720, 1280);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldCamera = camera;
-        canvas.sortingOrder = SortingOrder;
-        obj.AddComponent<GraphicRaycaster>();
+        var obj = Ui.WorldCanvas("MainUI", camera, SortingOrder);
         var root = obj.Transform;
 
         var ui = obj.AddComponent<MainUI>();

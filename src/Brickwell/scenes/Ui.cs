@@ -16,6 +16,23 @@ internal static class Ui
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
+    /// <summary>
+    /// A canvas in the world, drawn by <paramref name="camera"/>: 720 x 1280 design pixels over the design area, a
+    /// hundredth of a world unit each, so world positions times 100 are canvas positions.
+    /// </summary>
+    public static SceneObject WorldCanvas(string name, Camera camera, int sortingOrder)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        obj.AddComponent<RectTransform>().sizeDelta = new Vector2(720, 1280);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.worldCamera = camera;
+        canvas.sortingOrder = sortingOrder;
+        obj.AddComponent<GraphicRaycaster>();
+        return obj;
+    }
+
     /// <summary>An empty object with a rectangle.</summary>
     public static SceneObject Node(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
     {

@@ -40,6 +40,11 @@ public static class UiArt
     public static readonly Sprite Crown = new("icon/crown", 48, 48);
     public static readonly Sprite Heart = new("icon/heart", 48, 48);
     public static readonly Sprite NoAd = new("icon/no_ad", 48, 48);
+    public static readonly Sprite Previous = new("icon/previous", 48, 48);
+    public static readonly Sprite Next = new("icon/next", 48, 48);
+    public static readonly Sprite Play = new("icon/play", 48, 48);
+    public static readonly Sprite Eraser = new("icon/eraser", 48, 48);
+    public static readonly Sprite NoColour = new("icon/none", 48, 48);
 
     /// <summary>The start scene's background, stretched to the launch background's size.</summary>
     public static readonly Sprite LaunchBackground = new("launch/background", 720, 720);
