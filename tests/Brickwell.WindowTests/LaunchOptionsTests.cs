@@ -10,7 +10,7 @@ public sealed class LaunchOptionsTests
         var o = LaunchOptions.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--seed", "-4", "--lang", "English", "--window", "800x600", "--frames", "90",
-            "--screenshot", "a.png", "--autoplay", "--scene", "Game",
+            "--screenshot", "a.png", "--autoplay", "--scene", "Game", "--record",
         });
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal(-4, o.Seed);
@@ -20,7 +20,20 @@ public sealed class LaunchOptionsTests
         Assert.Equal("a.png", o.Screenshot);
         Assert.True(o.AutoPlay);
         Assert.Equal("Game", o.Scene);
+        Assert.True(o.Record);
+        Assert.Null(o.Trace);
         Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--trace", "steps.jsonl")]
+    [InlineData("--scene", "step-viewer", "--trace", "steps.jsonl")]
+    [InlineData("--trace", "steps.jsonl", "--scene", "step-viewer")]
+    public void A_trace_opens_the_step_viewer(params string[] args)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal("steps.jsonl", o.Trace);
+        Assert.Equal("step-viewer", o.Scene);
     }
 
     [Fact]
@@ -41,6 +54,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--window", "10x10")]
     [InlineData("--lang", "French")]
     [InlineData("--seed")]
+    [InlineData("--trace")]
+    [InlineData("--trace", "steps.jsonl", "--scene", "map-editor")]
     [InlineData("--fullscreen")]
     public void A_bad_command_line_is_refused_with_what_is_wrong(params string[] args)
     {
@@ -52,7 +67,7 @@ public sealed class LaunchOptionsTests
     public void Help_lists_every_option()
     {
         Assert.True(LaunchOptions.Parse(new[] { "--help" }).Help);
-        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--record", "--trace", "--help" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 

@@ -67,6 +67,7 @@ public sealed class TestMain : Component
 
     private int _recordSteps;
     private string? _stepProblem;
+    private string? _hint;
 
     /// <summary>How many steps there are to show.</summary>
     public int StepCount => trace?.Count ?? _recordSteps;
@@ -87,7 +88,7 @@ public sealed class TestMain : Component
         foreach (var notice in notices) Log.Warning("Step viewer: " + notice);
         Log.Info(trace is null
             ? $"Step viewer: {StepCount} recorded steps, {mapBlockList.Count} recorded blocks."
-            : $"Step viewer: {StepCount} steps of the trace {trace.Path}, {trace.SkippedCount} lines skipped.");
+            : $"Step viewer: {StepCount} steps of the trace {trace.Path}; unreadable lines skipped: {trace.SkippedCount}.");
     }
 
     protected override void Update()
@@ -152,7 +153,7 @@ public sealed class TestMain : Component
             }
         }
         else if (_recordSteps == 0 && notices.Count == 0)
-            notices.Add("no steps recorded yet: play a game with --record, then open the viewer again");
+            _hint = "no steps recorded yet: play a game with --record, then open the viewer again";
         DrawRecordedPiece(data);
     }
 
@@ -245,6 +246,7 @@ public sealed class TestMain : Component
     {
         if (noticeText is null) return;
         var lines = new List<string>();
+        if (_hint is not null) lines.Add(_hint);
         if (_stepProblem is not null) lines.Add(_stepProblem);
         lines.AddRange(notices.Take(ShownNotices));
         if (notices.Count > ShownNotices) lines.Add($"... and {notices.Count - ShownNotices} more (all in the log)");

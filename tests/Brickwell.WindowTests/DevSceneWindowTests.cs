@@ -1,0 +1,80 @@
+using System.Text.RegularExpressions;
+
+namespace Brickwell.WindowTests;
+
+/// <summary>The map editor and the step viewer in the window: opened, painted, and fed by a game the bot really played.</summary>
+public sealed class DevSceneWindowTests
+{
+    /// <summary>The screen pixel of a world point in the default 540 x 960 window (the design area fills it).</summary>
+    private static (int x, int y) Pixel(float worldX, float worldY) => ((int)((worldX + 3.6f) * 75), (int)((6.4f - worldY) * 75));
+
+    private static void OpensCleanly(DesktopRun run, Png shot)
+    {
+        Assert.True(run.ExitCode == 0, run.Report);
+        var problems = run.Log.Split('\n').Where(l => (l.Contains(" Warning ") || l.Contains(" Error ")) && !l.Contains("audio")).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(shot.ColourCount() > 200, $"only {shot.ColourCount()} colours in the screenshot");
+    }
+
+    private static bool IsBlock((byte r, byte g, byte b, byte a) p) => Math.Max(p.r, Math.Max(p.g, p.b)) > 150;
+
+    [WindowFact]
+    public void The_map_editor_opens_on_the_painted_board_in_the_games_art()
+    {
+        using var run = new DesktopRun();
+        Directory.CreateDirectory(run.InData("save"));
+        // Yellow at the top left, nothing at the bottom right.
+        File.WriteAllText(run.InData("save/TestGameData.json"), """{"mapBlockList2":[{"Item1":1,"Item2":1,"Item3":4,"Item4":6}]}""");
+        var shotPath = run.InData("editor.png");
+        run.Run("--scene", "map-editor", "--lang", "English", "--frames", "40", "--screenshot", shotPath);
+        var shot = Png.Read(shotPath);
+        OpensCleanly(run, shot);
+
+        var (x, y) = Pixel(-2.96f, 1.2f + 3.33f);
+        var yellow = shot[x, y];
+        Assert.True(yellow.r > 200 && yellow.g > 150 && yellow.b < 120, $"the top left cell is {yellow}");
+        var (ex, ey) = Pixel(2.96f, 1.2f - 3.33f);
+        Assert.False(IsBlock(shot[ex, ey]), $"the bottom right cell is {shot[ex, ey]}");
+    }
+
+    [WindowFact]
+    public void A_game_recorded_under_the_bot_opens_in_the_step_viewer()
+    {
+        using var run = new DesktopRun();
+        run.Run("--record", "--autoplay", "--seed", "3", "--frames", "600");
+        Assert.True(run.ExitCode == 0, run.Report);
+        int recorded = run.Record("TestGameData", "index").GetInt32();
+        Assert.True(recorded > 0, run.Report);
+        // The saved run counts the puts whose step had ended at the quit; the last put may still have been moving.
+        int saved = run.Record("GameData", "totalStep").GetInt32();
+        Assert.InRange(recorded, saved, saved + 1);
+
+        var shotPath = run.InData("viewer.png");
+        run.Run("--scene", "step-viewer", "--lang", "English", "--frames", "30", "--screenshot", shotPath);
+        var shot = Png.Read(shotPath);
+        OpensCleanly(run, shot);
+        var shown = Regex.Match(run.Log, @"Step viewer: (\d+) recorded steps");
+        Assert.True(shown.Success, run.Report);
+        Assert.Equal(recorded, int.Parse(shown.Groups[1].Value));
+        // Step 0 is the board before the first put: the run's two opening lines stand at the top.
+        var (x, y) = Pixel(-2.96f * 0.85f, 1.75f + 3.33f * 0.85f);
+        Assert.True(IsBlock(shot[x, y]), $"the top left cell is {shot[x, y]}");
+    }
+
+    [WindowFact]
+    public void An_auto_play_trace_opens_in_the_step_viewer_with_its_unreadable_lines_named()
+    {
+        using var run = new DesktopRun();
+        var steps = new List<SimStep>();
+        new Simulation(Path.Combine(AppContext.BaseDirectory, "assets")) { MaxSteps = 5, OnStep = steps.Add }.Run(0, 2);
+        var trace = run.InData("steps.jsonl");
+        File.WriteAllLines(trace, steps.Select(StepTrace.ToJson).Prepend("{ not a step"));
+
+        var shotPath = run.InData("trace.png");
+        run.Run("--trace", trace, "--lang", "English", "--frames", "30", "--screenshot", shotPath);
+        Assert.True(run.ExitCode == 0, run.Report);
+        Assert.Contains($"Step viewer: {steps.Count} steps of the trace {trace}; unreadable lines skipped: 1.", run.Log);
+        Assert.Contains("Step viewer: skipped line 1: not JSON", run.Log);
+        Assert.True(Png.Read(shotPath).ColourCount() > 200);
+    }
+}
