@@ -20,7 +20,8 @@ public sealed class LaunchOptions
           --autoplay           a bot plays through the real pointer input
           --scene NAME|INDEX   open this scene (by name or build index) instead of the start scene: Game,
                                title, launch, or a developer scene
-          --record             record the board before every put and the put piece, for --scene step-viewer
+          --record             record every put of this launch (the board before it and the piece) for
+                               --scene step-viewer; a launch with --record starts a fresh recording
           --trace FILE         show the steps of an auto-play trace (tools/Brickwell.Sim --trace) in the step
                                viewer (implies --scene step-viewer)
           --help               this text
