@@ -82,6 +82,42 @@ public class RandTests
         Assert.Equal(first, Draws());
     }
 
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    [InlineData(0, -1)]
+    [InlineData(-2, -3)]
+    public void A_seed_and_its_negative_give_different_sequences(int a, int b)
+    {
+        List<float> first, second, again;
+        using (HeadlessHost.CreateTemporary(seed: a)) first = Draws();
+        using (HeadlessHost.CreateTemporary(seed: b)) second = Draws();
+        using (HeadlessHost.CreateTemporary(seed: b)) again = Draws();
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, again);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void Negative_seeds_draw_inside_every_range(int seed)
+    {
+        var source = new SeededRandom(seed);
+        var seen = new int[3];
+        for (int i = 0; i < 30_000; i++)
+        {
+            int v = source.Next(-1, 2);
+            Assert.InRange(v, -1, 1);
+            seen[v + 1]++;
+            Assert.InRange(source.Next(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
+            Assert.InRange(source.NextInclusive(), 0.0, 1.0);
+        }
+        // Three equally likely values: each near 10,000 of 30,000.
+        Assert.All(seen, n => Assert.InRange(n, 9_400, 10_600));
+        Assert.Equal(5, source.Next(5, 5));
+    }
+
     [Fact]
     public void Points_inside_the_unit_sphere_and_circle_are_inside()
     {

@@ -12,14 +12,50 @@ public interface IRandomSource
     double NextInclusive();
 }
 
-public sealed class SeededRandom(int seed) : IRandomSource
+/// <summary>
+/// A seeded source. Seeds from 0 up use <see cref="Random"/>'s seeded sequence (every game played on such a seed so
+/// far plays the same). That sequence takes the absolute value of its seed, so -1 would replay 1 and int.MinValue
+/// would replay int.MaxValue: negative seeds get a stream of their own instead (SplitMix64 over the seed), so every
+/// seed plays its own game.
+/// </summary>
+public sealed class SeededRandom : IRandomSource
 {
-    private readonly Random _random = new(seed);
+    private readonly Random? _random;
+    private ulong _state;
 
-    public int Next(int min, int max) => _random.Next(min, max);
+    public SeededRandom(int seed)
+    {
+        if (seed >= 0) _random = new Random(seed);
+        else _state = 0x2545F4914F6CDD1DUL ^ (ulong)(uint)seed;
+    }
+
+    public int Next(int min, int max)
+    {
+        if (_random is not null) return _random.Next(min, max);
+        if (max <= min) return min;
+        // Lemire's multiply-and-reject keeps every value of the range equally likely.
+        ulong range = (ulong)((long)max - min);
+        ulong product = (NextUInt32() * range);
+        if ((uint)product < range)
+        {
+            ulong threshold = (0x1_0000_0000UL - range) % range;
+            while ((uint)product < threshold) product = NextUInt32() * range;
+        }
+        return (int)(min + (long)(product >> 32));
+    }
 
     // Next(0, int.MaxValue) yields 0 .. int.MaxValue - 1, so dividing by int.MaxValue - 1 reaches both ends.
-    public double NextInclusive() => _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+    public double NextInclusive() => Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+
+    private ulong NextUInt32() => NextUInt64() >> 32;
+
+    private ulong NextUInt64()
+    {
+        ulong z = _state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
 }
 
 /// <summary>
