@@ -15,9 +15,25 @@ public sealed class SimRun
     public int revivals;
     public double virtualSeconds;
 
+    /// <summary>The grade letter the game-over screen gives the run ("d" to "s").</summary>
+    public string grade = "";
+
+    /// <summary>Pieces offered in the tray and pieces put, by catalogue id (0 counts rainbow pieces).</summary>
+    public SortedDictionary<int, int> offered = new();
+    public SortedDictionary<int, int> put = new();
+
+    /// <summary>The run's score once each put had settled, put by put.</summary>
+    public List<int> scoreByPut = new();
+
+    /// <summary>Every line that entered after a put, with the score it entered at.</summary>
+    public List<NewLineFigures> newLines = new();
+
     /// <summary>The first broken rule of the board, with the step it broke at; null when none broke.</summary>
     public string? violation;
 }
+
+/// <summary>A new line: the score when it entered, its blocks and how many of them carry a second colour.</summary>
+public readonly record struct NewLineFigures(int Score, int Blocks, int TwoColour);
 
 /// <summary>One put as the simulation saw it: the board before, the piece and column, and the settled result.</summary>
 public sealed class SimStep
@@ -79,6 +95,8 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
 
         var bot = new AutoPlayer(seed);
         int lastScore = 0;
+        bool afterPut = false;
+        var tray = new List<BlockGroup>(3);
         try
         {
             while (result.steps < MaxSteps)
@@ -91,6 +109,14 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
                 }
                 if (field.score < lastScore) throw new InvariantException($"score fell from {lastScore} to {field.score}");
                 lastScore = field.score;
+                // A fresh tray after a put means the tray ran empty, and a new line came in with it.
+                bool freshTray = NoteOffer(field, tray, result.offered);
+                if (afterPut)
+                {
+                    result.scoreByPut.Add(field.score);
+                    if (freshTray) result.newLines.Add(NewLine(field));
+                    afterPut = false;
+                }
 
                 if (ended)
                 {
@@ -117,9 +143,11 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
                     piece = choice.Piece.cubes.Select(b => (b.blockLocation.row, b.blockLocation.column, b.blockColor)).ToList(),
                     width = choice.Piece.Width,
                 };
+                Count(result.put, choice.Piece.CatalogueId);
                 choice.Piece.AimAt(choice.LeftColumn);
                 if (pending is not null) pending.putColumn = field.putColumn;
                 BlockGroup.RaisePut(choice.Piece);
+                afterPut = true;
                 result.steps++;
             }
         }
@@ -137,8 +165,41 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
         result.score = field.score;
         result.maxCombo = field.maxCombo;
         result.maxDestoryBlocks = field.maxDestoryBlocks;
+        result.grade = GameOverPopup.GradeLv(field.maxCombo, field.maxDestoryBlocks);
         result.virtualSeconds = Math.Round(host.VirtualSeconds, 3);
         return result;
+    }
+
+    /// <summary>Counts the pieces of the tray that were not there last time; true when any was new.</summary>
+    private static bool NoteOffer(GameField field, List<BlockGroup> seen, SortedDictionary<int, int> offered)
+    {
+        bool fresh = false;
+        foreach (var piece in field._cubeGroups)
+        {
+            if (seen.Contains(piece)) continue;
+            Count(offered, piece.CatalogueId);
+            fresh = true;
+        }
+        seen.Clear();
+        seen.AddRange(field._cubeGroups);
+        return fresh;
+    }
+
+    private static void Count(SortedDictionary<int, int> counts, int id)
+        => counts[id] = counts.GetValueOrDefault(id) + 1;
+
+    /// <summary>The line in row 1, just after it came in (no crush follows a new line).</summary>
+    private static NewLineFigures NewLine(GameField field)
+    {
+        int blocks = 0, twoColour = 0;
+        for (int c = 1; c <= BoardMap.Columns; c++)
+        {
+            var block = field.mapBlockList.Get(new CellKey(1, c));
+            if (block is null) continue;
+            blocks++;
+            if (block.secondColor != ColorType.None) twoColour++;
+        }
+        return new NewLineFigures(field.score, blocks, twoColour);
     }
 
     private void Settle(HeadlessHost host, GameField field, Func<bool> ended)
@@ -174,10 +235,13 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
 
     private sealed class InvariantException(string message) : Exception(message);
 
+    [ThreadStatic] private static HashSet<Block>? _seenBlocks;
+
     /// <summary>The rules every idle board keeps.</summary>
     public static void CheckBoard(GameField field)
     {
-        var seen = new HashSet<Block>(ReferenceEqualityComparer.Instance);
+        var seen = _seenBlocks ??= new HashSet<Block>(ReferenceEqualityComparer.Instance);
+        seen.Clear();
         foreach (var (cell, block) in field.mapBlockList)
         {
             if (cell != block.blockLocation) throw new InvariantException($"cell {cell} holds a block that thinks it is at {block.blockLocation}");

@@ -121,10 +121,37 @@ public static class StepTrace
         foreach (var (item, i) in Array(obj, "sounds").Select((n, i) => (n, i)))
             step.sounds.Add(item is JsonValue v && v.TryGetValue(out string? s) ? s : throw new TraceFormatException($"sounds[{i}] is not a text"));
         if (step.piece.Count == 0) throw new TraceFormatException("the piece has no blocks");
+        if (step.width is < 1 or > BoardMap.Columns)
+            throw new TraceFormatException($"width {step.width} is outside 1-{BoardMap.Columns}");
         foreach (var (r, c, _) in step.piece)
-            if (r < 0 || c < 0 || c >= Math.Max(step.width, 1) || r >= BoardMap.Rows)
+            if (r < 0 || c < 0 || c >= step.width || r >= BoardMap.Rows)
                 throw new TraceFormatException($"piece block ({r}, {c}) lies outside a shape {step.width} wide");
+        if (step.putColumn is < 1 or > BoardMap.Columns)
+            throw new TraceFormatException($"putColumn {step.putColumn} is outside 1-{BoardMap.Columns}");
+        int left = LeftColumn(step.width, step.putColumn);
+        if (left < 1 || left + step.width - 1 > BoardMap.Columns)
+            throw new TraceFormatException($"putColumn {step.putColumn} puts a piece {step.width} wide outside the board");
+        if (!FitsOn(step.before, step.piece, left))
+            throw new TraceFormatException($"the piece does not fit under the traced board at putColumn {step.putColumn}");
         return step;
+    }
+
+    /// <summary>The board column of a piece's left edge for the column a drag reports (a three-wide piece reports its middle).</summary>
+    private static int LeftColumn(int width, int putColumn) => width == 3 ? putColumn - 1 : putColumn;
+
+    /// <summary>Whether each column of the piece has room under the board's blocks, as a put needs.</summary>
+    private static bool FitsOn(List<(int row, int column, ColorType colour, ColorType second)> board,
+        List<(int row, int column, ColorType colour)> piece, int left)
+    {
+        Span<int> depth = stackalloc int[BoardMap.Columns + 1];
+        foreach (var (row, column, _, _) in board) depth[column] = Math.Max(depth[column], row);
+        // A column needs as many free rows as lie from its top block to the bottom of the shape.
+        int rows = piece.Max(p => p.row) + 1;
+        Span<int> height = stackalloc int[BoardMap.Columns];
+        foreach (var (row, column, _) in piece) height[column] = Math.Max(height[column], rows - row);
+        for (int c = 0; c < BoardMap.Columns && left + c <= BoardMap.Columns; c++)
+            if (BoardMap.Rows - depth[left + c] < height[c]) return false;
+        return true;
     }
 
     private static int Int(JsonObject obj, string name)
@@ -219,11 +246,12 @@ public static class StepTrace
 
     /// <summary>
     /// Replays every line of a trace; an unreadable line and a line whose replay differs are each told to
-    /// <paramref name="report"/> with the line number, and the replay goes on with the next line.
+    /// <paramref name="report"/> with the line number, and the replay goes on with the next line. Mismatches count
+    /// both; <c>unreadable</c> counts the lines that could not be read.
     /// </summary>
-    public static (int replayed, int mismatches) ReplayLines(IEnumerable<string> lines, string assetsDirectory, Action<string> report)
+    public static (int replayed, int mismatches, int unreadable) ReplayLines(IEnumerable<string> lines, string assetsDirectory, Action<string> report)
     {
-        int lineNumber = 0, replayed = 0, mismatches = 0;
+        int lineNumber = 0, replayed = 0, mismatches = 0, unreadable = 0;
         foreach (var line in lines)
         {
             lineNumber++;
@@ -236,16 +264,25 @@ public static class StepTrace
             catch (TraceFormatException e)
             {
                 mismatches++;
+                unreadable++;
                 report($"line {lineNumber}: cannot be read: {e.Message}");
                 continue;
             }
             replayed++;
-            var difference = Replay(step, assetsDirectory);
+            string? difference;
+            try
+            {
+                difference = Replay(step, assetsDirectory);
+            }
+            catch (TimeoutException e)
+            {
+                difference = $"the replayed step never settled ({e.Message})";
+            }
             if (difference is null) continue;
             mismatches++;
             report($"line {lineNumber}: {difference}");
         }
-        return (replayed, mismatches);
+        return (replayed, mismatches, unreadable);
     }
 
     private static string? Difference(SimStep expected, SimStep actual)

@@ -13,7 +13,30 @@ public sealed class SimulationTests
             Assert.True(run.steps > 10, $"seed {seed} ended after {run.steps} puts");
             Assert.Equal(GameSetting.Instance.ReviveTimes, run.revivals);
             Assert.True(run.score > 0);
+
+            // The figures the balance report draws agree with the run.
+            Assert.Equal(run.steps, run.put.Values.Sum());
+            Assert.Equal(run.steps, run.scoreByPut.Count);
+            Assert.Equal(run.score, run.scoreByPut[^1]);
+            Assert.Equal(run.scoreByPut.Order(), run.scoreByPut);
+            Assert.All(run.put, p => Assert.True(run.offered.GetValueOrDefault(p.Key) >= p.Value, $"id {p.Key} put more often than offered"));
+            // Three pieces a tray: the opening tray, one after each revival and one with each new line.
+            Assert.Equal(3 * (1 + run.revivals + run.newLines.Count), run.offered.Values.Sum());
+            Assert.All(run.newLines, l => Assert.Equal(BoardMap.Columns, l.Blocks));
+            Assert.Contains(run.grade, new[] { "d", "c", "b", "a", "s" });
         }
+    }
+
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    public void A_seed_and_its_negative_play_different_runs(int a, int b)
+    {
+        var simulation = new Simulation(GameHarness.AssetsFolder);
+        var first = simulation.Run(0, a);
+        var second = simulation.Run(0, b);
+        Assert.Null(second.violation);
+        Assert.NotEqual(first.scoreByPut, second.scoreByPut);
     }
 
     [Fact]
@@ -42,7 +65,7 @@ public sealed class StepTraceTests
         var lines = Trace(2, 21);
         Assert.True(lines.Count > 20);
         var reports = new List<string>();
-        var (replayed, mismatches) = StepTrace.ReplayLines(lines, GameHarness.AssetsFolder, reports.Add);
+        var (replayed, mismatches, _) = StepTrace.ReplayLines(lines, GameHarness.AssetsFolder, reports.Add);
         Assert.Equal(lines.Count, replayed);
         Assert.Equal(0, mismatches);
         Assert.Empty(reports);
@@ -54,7 +77,7 @@ public sealed class StepTraceTests
         var line = Trace(1, 3).First(l => l.Contains("\"combo\":1"));
         var changed = line.Replace("\"combo\":1", "\"combo\":2");
         var reports = new List<string>();
-        var (_, mismatches) = StepTrace.ReplayLines(new[] { changed }, GameHarness.AssetsFolder, reports.Add);
+        var (_, mismatches, _) = StepTrace.ReplayLines(new[] { changed }, GameHarness.AssetsFolder, reports.Add);
         Assert.Equal(1, mismatches);
         Assert.Equal("line 1: combo: expected 2, got 1", Assert.Single(reports));
     }
@@ -73,9 +96,10 @@ public sealed class StepTraceTests
             good[1],
         };
         var reports = new List<string>();
-        var (replayed, mismatches) = StepTrace.ReplayLines(lines, GameHarness.AssetsFolder, reports.Add);
+        var (replayed, mismatches, unreadable) = StepTrace.ReplayLines(lines, GameHarness.AssetsFolder, reports.Add);
         Assert.Equal(2, replayed);
         Assert.Equal(2, mismatches);
+        Assert.Equal(2, unreadable);
         Assert.StartsWith("line 2: cannot be read: not JSON", reports[0]);
         Assert.StartsWith("line 3: cannot be read:", reports[1]);
         Assert.Contains("'\"Teal\"' names no colour", reports[1]);
