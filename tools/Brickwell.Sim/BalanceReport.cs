@@ -111,10 +111,10 @@ public static class BalanceReport
     {
         var all = sets.SelectMany(s => s.Select(value)).DefaultIfEmpty(0).ToArray();
         int low = all.Min(), high = all.Max();
-        var x = Enumerable.Range(low, high - low + 1).Select(v => (double)v).ToArray();
-        var series = sets.Select((runs, k) => new ChartSeries(names[k], k, x,
-            x.Select(v => Share(runs.Count(r => value(r) == (int)v), runs.Count)).ToArray())).ToList();
-        return new Chart(file, title, xLabel, "share of runs (%)", true, 1, null, series, new List<ChartMarker>(), caption);
+        var values = Enumerable.Range(low, high - low + 1).ToArray();
+        return Categories(file, title, xLabel, "share of runs (%)", sets, names,
+            values.Select(v => v.ToString(CultureInfo.InvariantCulture)).ToArray(),
+            runs => values.Select(v => Share(runs.Count(r => value(r) == v), runs.Count)).ToArray(), caption);
     }
 
     private static Chart Categories(string file, string title, string xLabel, string yLabel, IReadOnlyList<IReadOnlyList<SimRun>> sets,
@@ -181,16 +181,20 @@ public static class BalanceReport
             new List<ChartMarker>(), "Five runs of the batch (lowest, quartiles, median and highest final score) put by put; flat stretches are steps without a crush.");
     }
 
+    /// <summary>A sans-serif face the machine has, else the plotting library's own choice.</summary>
+    private static readonly string Font =
+        new[] { "DejaVu Sans", "Liberation Sans", "Noto Sans", "Arial", "Helvetica" }.FirstOrDefault(name => Fonts.GetTypeface(name, false, false)?.FamilyName == name) ?? Fonts.Default;
+
     public static byte[] Draw(Chart chart)
     {
         using var plot = new Plot();
-        plot.Font.Set(Fonts.Sans);
+        plot.Font.Set(Font);
         plot.Title(chart.Title);
         plot.XLabel(chart.XLabel);
         plot.YLabel(chart.YLabel);
         int sets = chart.Series.Select(s => s.Set).Distinct().Count();
         var palette = new ScottPlot.Palettes.Category10();
-        int line = 0;
+        var linesOfSet = new int[2];
         foreach (var s in chart.Series)
         {
             if (chart.Bars)
@@ -209,7 +213,8 @@ public static class BalanceReport
             }
             else
             {
-                var scatter = plot.Add.ScatterLine(s.X, s.Y, palette.GetColor(line++ % palette.Colors.Length));
+                // The same sample run has the same colour in both sets; the compared one is dashed.
+                var scatter = plot.Add.ScatterLine(s.X, s.Y, palette.GetColor(linesOfSet[s.Set]++ % palette.Colors.Length));
                 scatter.LineWidth = 2;
                 scatter.LegendText = s.Name;
                 if (s.Set == 1) scatter.LinePattern = LinePattern.Dashed;
@@ -225,18 +230,25 @@ public static class BalanceReport
             var ticks = new ScottPlot.TickGenerators.NumericManual();
             for (int i = 0; i < names.Length; i++) ticks.AddMajor(i, names[i]);
             plot.Axes.Bottom.TickGenerator = ticks;
-            if (names.Length > 8) plot.Axes.Bottom.TickLabelStyle.Rotation = names.Max(n => n.Length) > 3 ? -30 : 0;
-            if (names.Length > 8 && names.Max(n => n.Length) > 3) plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleRight;
         }
         if (chart.Bars) plot.Axes.Margins(bottom: 0);
         bool legend = sets > 1 || chart.Markers.Count > 0 || !chart.Bars;
         if (legend)
         {
-            plot.ShowLegend(Alignment.UpperRight);
+            plot.ShowLegend(EmptierTop(chart));
             plot.Legend.FontSize = 12;
         }
         else plot.HideLegend();
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
+    }
+
+    /// <summary>The upper corner where the data is lower, for the legend: lines rise to the right, most histograms fall.</summary>
+    private static Alignment EmptierTop(Chart chart)
+    {
+        if (!chart.Bars) return Alignment.UpperLeft;
+        var y = chart.Series[0].Y;
+        int third = Math.Max(1, y.Length / 3);
+        return y.Take(third).Sum() < y.TakeLast(third).Sum() ? Alignment.UpperLeft : Alignment.UpperRight;
     }
 
     private static string Page(ReportSettings settings, string[] names, List<Chart> charts)
