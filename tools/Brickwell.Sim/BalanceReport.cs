@@ -33,8 +33,7 @@ public static class BalanceReport
     {
         var sets = new List<IReadOnlyList<SimRun>> { runs };
         if (compared is not null) sets.Add(compared);
-        var names = compared is null ? new[] { "runs" } : new[] { Path.GetFileName(Path.TrimEndingDirectorySeparator(settings.Assets)), Path.GetFileName(Path.TrimEndingDirectorySeparator(settings.Compare!)) };
-        if (names.Length == 2 && names[0] == names[1]) names = new[] { "assets", "compared" };
+        var names = settings.SetNames;
         var charts = Build(sets, names);
         foreach (var chart in charts) File.WriteAllBytes(Path.Combine(folder, chart.File), Draw(chart));
         File.WriteAllText(Path.Combine(folder, "data.json"), JsonSerializer.Serialize(charts, DataJson));

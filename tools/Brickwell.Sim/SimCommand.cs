@@ -123,11 +123,21 @@ public static class SimCommand
 
         if (report is not null && broken is null)
         {
-            var settings = new ReportSettings(options.Assets, options.ComparePath, options.Seed, options.Runs, workers, summary.ToJsonString(),
+            var settings = new ReportSettings(options.AssetsGiven ? options.Assets : "the shipped assets (assets/ beside the program)",
+                SetNames(options), options.ComparePath, options.Seed, options.Runs, workers, summary.ToJsonString(),
                 compared is null ? null : Summary(compared, TimeSpan.Zero).ToJsonString());
             report.Write(folder => BalanceReport.Write(folder, settings, results, compared));
         }
         return broken is null ? 0 : 1;
+    }
+
+    /// <summary>What the report calls each set of runs: the folders' names where they differ.</summary>
+    private static string[] SetNames(SimOptions options)
+    {
+        if (options.ComparePath is null) return new[] { "runs" };
+        static string Name(string folder) => Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+        string first = options.AssetsGiven ? Name(options.Assets) : "shipped", second = Name(options.ComparePath);
+        return first == second || first.Length == 0 || second.Length == 0 ? new[] { "assets", "compared" } : new[] { first, second };
     }
 
     /// <summary>One process per core, but no fewer than <see cref="RunsPerWorkerAtLeast"/> runs a worker.</summary>
@@ -239,7 +249,7 @@ public static class SimCommand
 /// <summary>Bad input of the user's: told in one line, exit code 2.</summary>
 public sealed class BadInputException(string message) : Exception(message);
 
-public sealed record ReportSettings(string Assets, string? Compare, int Seed, int Runs, int Workers, string Summary, string? CompareSummary);
+public sealed record ReportSettings(string Assets, string[] SetNames, string? Compare, int Seed, int Runs, int Workers, string Summary, string? CompareSummary);
 
 /// <summary>The options of one invocation.</summary>
 public sealed class SimOptions
@@ -247,6 +257,7 @@ public sealed class SimOptions
     public int Runs { get; private set; } = 10;
     public int Seed { get; private set; } = 1;
     public string Assets { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public bool AssetsGiven { get; private set; }
     public int? Parallel { get; private set; }
     public string? TracePath { get; private set; }
     public string? ReplayPath { get; private set; }
@@ -268,7 +279,7 @@ public sealed class SimOptions
             {
                 case "--runs": o.Runs = Number(); break;
                 case "--seed": o.Seed = Number(); break;
-                case "--assets": o.Assets = Next(); break;
+                case "--assets": o.Assets = Next(); o.AssetsGiven = true; break;
                 case "--parallel": o.Parallel = Number(); break;
                 case "--trace": o.TracePath = Next(); break;
                 case "--replay": o.ReplayPath = Next(); break;
