@@ -143,6 +143,28 @@ public sealed class SimCommandTests : IDisposable
         Assert.Contains("<tr><th>runs</th><td>5</td></tr>", File.ReadAllText(Path.Combine(report, "index.html")));
     }
 
+    [Fact]
+    public void A_report_that_fails_half_way_leaves_no_report_and_keeps_the_earlier_one()
+    {
+        var report = Path.Combine(_dir, "report");
+        using (var folder = ReportFolder.Open(report))
+        {
+            var e = Assert.Throws<BadInputException>(() => folder.Write(staging =>
+            {
+                File.WriteAllText(Path.Combine(staging, "score.png"), "half");
+                throw new IOException("No space left on device");
+            }));
+            Assert.Equal($"cannot write the report '{report}': No space left on device", e.Message);
+        }
+        Assert.False(Directory.Exists(report));
+
+        using (var folder = ReportFolder.Open(report)) folder.Write(staging => File.WriteAllText(Path.Combine(staging, "index.html"), "earlier"));
+        using (var folder = ReportFolder.Open(report))
+            Assert.Throws<BadInputException>(() => folder.Write(_ => throw new UnauthorizedAccessException("denied")));
+        Assert.Equal("earlier", File.ReadAllText(Path.Combine(report, "index.html")));
+        Assert.Equal(new[] { report }, Directory.GetDirectories(_dir));
+    }
+
     /// <summary>A real traced put, changed by <paramref name="edit"/>, as the only line of a trace file.</summary>
     private string TraceWith(Action<JsonObject> edit)
     {
