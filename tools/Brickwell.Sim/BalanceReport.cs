@@ -15,7 +15,11 @@ public sealed record ChartMarker(string Name, int Set, double X, bool Dashed);
 
 /// <summary>What one chart shows, kept apart from the drawing so the page's data file holds the same numbers.</summary>
 public sealed record Chart(string File, string Title, string XLabel, string YLabel, bool Bars, double BarWidth,
-    string[]? Categories, List<ChartSeries> Series, List<ChartMarker> Markers, string Caption);
+    string[]? Categories, List<ChartSeries> Series, List<ChartMarker> Markers, string Caption)
+{
+    /// <summary>Said over the chart when it has nothing to draw.</summary>
+    public string? Empty { get; init; }
+}
 
 /// <summary>
 /// The balance report: charts of a batch of runs (and of the same seeds on a second assets folder, side by side),
@@ -156,7 +160,10 @@ public static class BalanceReport
         }).ToArray())).ToList();
         return new Chart("two-colour.png", "Two-colour blocks in new lines", "score when the line came in",
             "two-colour share of new-line blocks (%)", true, 1, categories, series, new List<ChartMarker>(),
-            $"Of the blocks of the lines that came in at each score, the share that carried a second colour (bands of {band} points with at least {LinesPerBandAtLeast} lines in every set).");
+            $"Of the blocks of the lines that came in at each score, the share that carried a second colour (bands of {band} points with at least {LinesPerBandAtLeast} lines in every set).")
+        {
+            Empty = kept.Length == 0 ? $"No score band has {LinesPerBandAtLeast} new lines yet: play more runs." : null,
+        };
     }
 
     /// <summary>The runs at the lowest, quartile, median and highest score of the first set, and the same seeds in the other.</summary>
@@ -230,7 +237,12 @@ public static class BalanceReport
             for (int i = 0; i < names.Length; i++) ticks.AddMajor(i, names[i]);
             plot.Axes.Bottom.TickGenerator = ticks;
         }
-        if (chart.Bars) plot.Axes.Margins(bottom: 0);
+        if (chart.Empty is not null)
+        {
+            plot.Add.Annotation(chart.Empty, Alignment.MiddleCenter);
+            plot.Axes.SetLimitsY(0, 1);
+        }
+        else if (chart.Bars) plot.Axes.Margins(bottom: 0);
         bool legend = sets > 1 || chart.Markers.Count > 0 || !chart.Bars;
         if (legend)
         {
