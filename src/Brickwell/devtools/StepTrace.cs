@@ -126,18 +126,14 @@ public static class StepTrace
         foreach (var (r, c, _) in step.piece)
             if (r < 0 || c < 0 || c >= step.width || r >= BoardMap.Rows)
                 throw new TraceFormatException($"piece block ({r}, {c}) lies outside a shape {step.width} wide");
-        if (step.putColumn is < 1 or > BoardMap.Columns)
-            throw new TraceFormatException($"putColumn {step.putColumn} is outside 1-{BoardMap.Columns}");
-        int left = LeftColumn(step.width, step.putColumn);
+        // The column as the drag reports it, turned into the piece's left column the way the put does.
+        long left = GameField.LeftColumn(step.putColumn, step.width);
         if (left < 1 || left + step.width - 1 > BoardMap.Columns)
-            throw new TraceFormatException($"putColumn {step.putColumn} puts a piece {step.width} wide outside the board");
-        if (!FitsOn(step.before, step.piece, left))
+            throw new TraceFormatException($"a piece {step.width} wide put at column {step.putColumn} lies outside the board");
+        if (!FitsOn(step.before, step.piece, (int)left))
             throw new TraceFormatException($"the piece does not fit under the traced board at putColumn {step.putColumn}");
         return step;
     }
-
-    /// <summary>The board column of a piece's left edge for the column a drag reports (a three-wide piece reports its middle).</summary>
-    private static int LeftColumn(int width, int putColumn) => width == 3 ? putColumn - 1 : putColumn;
 
     /// <summary>Whether each column of the piece has room under the board's blocks, as a put needs.</summary>
     private static bool FitsOn(List<(int row, int column, ColorType colour, ColorType second)> board,

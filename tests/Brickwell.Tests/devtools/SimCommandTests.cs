@@ -178,9 +178,10 @@ public sealed class SimCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("putColumn", 0, "putColumn 0 is outside 1-9")]
-    [InlineData("putColumn", 10, "putColumn 10 is outside 1-9")]
-    [InlineData("putColumn", 9, "putColumn 9 puts a piece 3 wide outside the board")]
+    [InlineData("putColumn", 0, "a piece 3 wide put at column 0 lies outside the board")]
+    [InlineData("putColumn", 10, "a piece 3 wide put at column 10 lies outside the board")]
+    [InlineData("putColumn", 9, "a piece 3 wide put at column 9 lies outside the board")]
+    [InlineData("putColumn", int.MaxValue, "a piece 3 wide put at column 2147483647 lies outside the board")]
     [InlineData("width", 2_000_000_000, "width 2000000000 is outside 1-9")]
     public void A_replayed_line_outside_the_board_is_named_and_exits_2(string member, int value, string reason)
     {
