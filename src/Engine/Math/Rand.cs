@@ -12,42 +12,40 @@ public interface IRandomSource
     double NextInclusive();
 }
 
-/// <summary>
-/// A seeded source. Seeds from 0 up use <see cref="Random"/>'s seeded sequence (every game played on such a seed so
-/// far plays the same). That sequence takes the absolute value of its seed, so -1 would replay 1 and int.MinValue
-/// would replay int.MaxValue: negative seeds get a stream of their own instead (SplitMix64 over the seed), so every
-/// seed plays its own game.
-/// </summary>
-public sealed class SeededRandom : IRandomSource
+public sealed class SeededRandom(int seed) : IRandomSource
 {
-    private readonly Random? _random;
-    private ulong _state;
+    private readonly Random _random = seed >= 0 ? new Random(seed) : new NegativeSeedRandom(seed);
 
-    public SeededRandom(int seed)
-    {
-        if (seed >= 0) _random = new Random(seed);
-        else _state = 0x2545F4914F6CDD1DUL ^ (ulong)(uint)seed;
-    }
-
-    public int Next(int min, int max)
-    {
-        if (_random is not null) return _random.Next(min, max);
-        if (max <= min) return min;
-        // Lemire's multiply-and-reject keeps every value of the range equally likely.
-        ulong range = (ulong)((long)max - min);
-        ulong product = (NextUInt32() * range);
-        if ((uint)product < range)
-        {
-            ulong threshold = (0x1_0000_0000UL - range) % range;
-            while ((uint)product < threshold) product = NextUInt32() * range;
-        }
-        return (int)(min + (long)(product >> 32));
-    }
+    public int Next(int min, int max) => _random.Next(min, max);
 
     // Next(0, int.MaxValue) yields 0 .. int.MaxValue - 1, so dividing by int.MaxValue - 1 reaches both ends.
-    public double NextInclusive() => Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+    public double NextInclusive() => _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+}
 
-    private ulong NextUInt32() => NextUInt64() >> 32;
+/// <summary>
+/// The sequence of a negative seed. Random's own seeded sequence takes the seed's absolute value, so -1 would replay
+/// 1 and int.MinValue would replay int.MaxValue; a negative seed runs SplitMix64 from the seed instead, so every seed
+/// plays its own game (seeds from 0 up keep Random's sequence, and every game played on them so far). Like Random's
+/// seeded sequence it draws once for a range that fits an int and twice for a wider one.
+/// </summary>
+internal sealed class NegativeSeedRandom(int seed) : Random
+{
+    private ulong _state = (ulong)(long)seed;
+
+    public override int Next() => Next(0, int.MaxValue);
+
+    public override int Next(int maxValue) => Next(0, maxValue);
+
+    public override int Next(int minValue, int maxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(minValue, maxValue);
+        ulong range = (ulong)((long)maxValue - minValue);
+        if (range > int.MaxValue) NextUInt64();
+        // The high half of a 64 by 64 bit product spreads the draw over the range with a bias below 2^-32.
+        return (int)(minValue + (long)Math.BigMul(NextUInt64(), range, out _));
+    }
+
+    protected override double Sample() => (NextUInt64() >> 11) * (1.0 / (1UL << 53));
 
     private ulong NextUInt64()
     {
