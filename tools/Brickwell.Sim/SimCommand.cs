@@ -86,10 +86,12 @@ public static class SimCommand
         int workers = options.Parallel ?? DefaultWorkers(options.Runs);
         workers = Math.Clamp(workers, 1, Math.Max(1, options.Runs));
 
+        (List<SimRun> runs, string? failure) PlayAll(string assets, string? trace, Action<SimRun> onRun) => workers == 1
+            ? PlayHere(assets, options.Seed, options.Runs, trace, onRun)
+            : Worker.PlayInWorkers(assets, options.Seed, options.Runs, workers, trace, onRun);
+
         var clock = Stopwatch.StartNew();
-        var played = workers == 1
-            ? PlayHere(options.Assets, options.Seed, options.Runs, options.TracePath, run => output.WriteLine(RunLine(run)))
-            : Worker.PlayInWorkers(options.Assets, options.Seed, options.Runs, workers, options.TracePath, run => output.WriteLine(RunLine(run)));
+        var played = PlayAll(options.Assets, options.TracePath, run => output.WriteLine(RunLine(run)));
         clock.Stop();
         if (played.failure is not null)
         {
@@ -104,9 +106,7 @@ public static class SimCommand
         List<SimRun>? compared = null;
         if (options.ComparePath is not null && broken is null)
         {
-            var again = workers == 1
-                ? PlayHere(options.ComparePath, options.Seed, options.Runs, null, _ => { })
-                : Worker.PlayInWorkers(options.ComparePath, options.Seed, options.Runs, workers, null, _ => { });
+            var again = PlayAll(options.ComparePath, null, _ => { });
             if (again.failure is not null)
             {
                 error.WriteLine(again.failure);
