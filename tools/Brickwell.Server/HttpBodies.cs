@@ -1,0 +1,48 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace Brickwell.Server;
+
+/// <summary>Reading request bodies under the size limit and writing JSON replies.</summary>
+public static class HttpBodies
+{
+    /// <summary>The largest request body either service reads; the game's requests are well under 1 KiB.</summary>
+    public const int MaxRequestBytes = 64 * 1024;
+
+    private static readonly JsonSerializerOptions ReplyOptions = new()
+    {
+        // Chinese texts travel as they are rather than as \u escapes; the replies are never embedded in HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The whole body, or null when it is larger than the limit.</summary>
+    public static async Task<byte[]?> Read(HttpRequest request)
+    {
+        if (request.ContentLength > MaxRequestBytes) return null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        try
+        {
+            while ((read = await request.Body.ReadAsync(chunk)) > 0)
+            {
+                if (buffer.Length + read > MaxRequestBytes) return null;
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return buffer.ToArray();
+    }
+
+    public static Task Write(HttpResponse response, JsonObject reply, int statusCode = StatusCodes.Status200OK)
+    {
+        response.StatusCode = statusCode;
+        response.ContentType = "application/json; charset=utf-8";
+        return response.WriteAsync(reply.ToJsonString(ReplyOptions));
+    }
+}
