@@ -66,7 +66,7 @@ public sealed class ServerHost : IAsyncDisposable
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brickwell.Server");
             var calendar = new ServerCalendar(clock ?? TimeProvider.System, config.UtcOffset);
 
-            var (key, keyProblem) = IdentityKey.Load(options.ResolvedIdentitySettingsPath());
+            var (key, keyProblem) = IdentityKey.Load(options.IdentitySettingsPath, options.DefaultIdentitySettingsPath());
             if (key is null) log.LogWarning("Identity verification is off ({Problem}); its endpoints answer 1009", keyProblem);
 
             var game = new GameEndpoint(db, config, calendar, log, !options.Quiet);

@@ -18,8 +18,9 @@ public sealed class ServerOptions
                                   (default: server-config.json beside the program)
           --data-dir DIR          the server's data folder (default: $XDG_DATA_HOME/brickwell-server or
                                   ~/.local/share/brickwell-server on Linux)
-          --identity-settings FILE  the verifier's key file (default: identity.json in the data folder; it must be
-                                  readable by its owner only); BRICKWELL_IDENTITY_SECRET takes precedence
+          --identity-settings FILE  the verifier's key file, {"secretKey": "<32 hex digits>"}, readable by its owner
+                                  only; without it the key comes from BRICKWELL_IDENTITY_SECRET, else from
+                                  identity.json in the data folder
           --quiet                 no line per request
           --help                  this text
 
@@ -76,8 +77,7 @@ public sealed class ServerOptions
         return Path.Combine(ResolvedDataDir(), "brickwell.db");
     }
 
-    public string ResolvedIdentitySettingsPath() =>
-        IdentitySettingsPath ?? Path.Combine(ResolvedDataDir(), "identity.json");
+    public string DefaultIdentitySettingsPath() => Path.Combine(ResolvedDataDir(), "identity.json");
 
     /// <summary>The server's own per-user data folder, beside (not inside) the game's.</summary>
     public static string DefaultDataDir()

@@ -10,13 +10,21 @@ public sealed record IdentityKey(string Text, byte[] Bytes)
 {
     public const string EnvironmentVariable = "BRICKWELL_IDENTITY_SECRET";
 
-    /// <summary>The key, or null with the reason verification is off. The reason never holds the key.</summary>
-    public static (IdentityKey? key, string? problem) Load(string settingsPath)
+    /// <summary>
+    /// The key, or null with the reason verification is off (the reason never holds the key). A settings file named
+    /// on the command line comes first, then the environment, then the settings file in the data folder.
+    /// </summary>
+    public static (IdentityKey? key, string? problem) Load(string? namedSettingsPath, string defaultSettingsPath)
     {
+        if (namedSettingsPath is not null) return FromFile(namedSettingsPath);
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
             return FromText(fromEnvironment.Trim(), EnvironmentVariable);
+        return FromFile(defaultSettingsPath);
+    }
 
+    private static (IdentityKey?, string?) FromFile(string settingsPath)
+    {
         if (!File.Exists(settingsPath))
             return (null, $"no key: set {EnvironmentVariable}, or write {{\"secretKey\": \"<32 hex digits>\"}} to {settingsPath} readable by its owner only");
         if (!OperatingSystem.IsWindows())
