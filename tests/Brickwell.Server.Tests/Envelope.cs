@@ -1,9 +1,16 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Brickwell.Server.Tests;
 
 internal static class Envelope
 {
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Compact JSON with Chinese texts as they are, to compare with the tests' expected texts.</summary>
+    public static string Json(JsonNode? node) => node?.ToJsonString(Readable) ?? "null";
+
     /// <summary>Asserts "ec" 0 and returns the reply.</summary>
     public static JsonObject Ok(JsonObject reply)
     {

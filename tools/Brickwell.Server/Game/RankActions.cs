@@ -123,7 +123,8 @@ public sealed class RankActions(Database db, GameConfig config, ServerCalendar c
     /// <summary>
     /// Claims the reward of a finished week's rank, paid to the bound WeChat account. Refusals: -1 a member is missing
     /// or unusable, -2 no such player, -3 the openid is not the bound one, -4 the server failed, -5 no such rank
-    /// list, -6 already claimed, -7 the claim period is over, -8 no reward of that week at that place.
+    /// list, -8 no reward of that week at that place, -6 already claimed, -7 the claim period is over (checked in
+    /// this order).
     /// </summary>
     public Task<JsonObject> WeekRankWithdraw(GameRequest request)
     {
@@ -149,12 +150,12 @@ public sealed class RankActions(Database db, GameConfig config, ServerCalendar c
             if (ServerCalendar.ParseWeek(recordDate) is not { } monday || monday >= calendar.CurrentWeek)
                 throw GameFailure.Refused("-8");
             var week = ServerCalendar.WeekName(monday);
+            var (index, _) = await Ranks.PlaceOf(s, week, rank.Name, me.Id);
+            if (index == 0 || index != rankIndex || rank.BandFor(index) is not { Cash: > 0 } band) throw GameFailure.Refused("-8");
             if (await s.Long("SELECT COUNT(*) FROM rank_claims WHERE player_id = @p AND rank_name = @r AND record_date = @w",
                     ("p", me.Id), ("r", rank.Name), ("w", week)) > 0)
                 throw GameFailure.Refused("-6");
             if (calendar.Today > ValidDay(monday)) throw GameFailure.Refused("-7");
-            var (index, _) = await Ranks.PlaceOf(s, week, rank.Name, me.Id);
-            if (index == 0 || index != rankIndex || rank.BandFor(index) is not { Cash: > 0 } band) throw GameFailure.Refused("-8");
 
             var now = calendar.NowMs;
             try
