@@ -137,6 +137,17 @@ public sealed class LocalServer : IAsyncDisposable
         return (JsonObject)reply["data"]!;
     }
 
+    /// <summary>Runs a request expecting "ok" (ec 0) or a refusal code; a refusal must leave the database as it was.</summary>
+    public async Task<JsonObject> Expect(string expected, Func<Task<JsonObject>> call)
+    {
+        var before = await Dump();
+        var reply = await call();
+        if (expected == "ok") return Envelope.Ok(reply);
+        Envelope.Refused(reply, expected);
+        Assert.Equal(before, await Dump());
+        return reply;
+    }
+
     /// <summary>Every row of the player tables, in order, as text: to show that a refused request changed nothing.</summary>
     public Task<string> Dump() => Database.Read(async s =>
     {

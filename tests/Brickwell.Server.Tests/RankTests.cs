@@ -185,14 +185,7 @@ public class RankTests
         if (rankName is not null) members.Add(("rankName", rankName));
         if (rankIndex is not null) members.Add(("rankIndex", rankIndex));
         if (recordDate is not null) members.Add(("recordDate", recordDate));
-        var before = await server.Dump();
-        var reply = await server.Call("weekRankWithdraw", id, [.. members]);
-        if (expected == "ok") Envelope.Ok(reply);
-        else
-        {
-            Envelope.Refused(reply, expected);
-            Assert.Equal(before, await server.Dump());
-        }
+        await server.Expect(expected, () => server.Call("weekRankWithdraw", id, [.. members]));
     }
 
     [Theory, OnSqlite, OnPostgres]

@@ -31,16 +31,7 @@ public class WithdrawTests
         await using var server = await LocalServer.Start(backend);
         var (id, openId) = await server.NewBoundPlayer();
         foreach (var expected in new[] { first, second })
-        {
-            var before = await server.Dump();
-            var reply = await server.Call("withdraw", id, ("openid", openId), ("degree", degree), ("type", "cash"));
-            if (expected == "ok") Envelope.Ok(reply);
-            else
-            {
-                Envelope.Refused(reply, expected);
-                Assert.Equal(before, await server.Dump());
-            }
-        }
+            await server.Expect(expected, () => server.Call("withdraw", id, ("openid", openId), ("degree", degree), ("type", "cash")));
     }
 
     [Theory, OnSqlite, OnPostgres]

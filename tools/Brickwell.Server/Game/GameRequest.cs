@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Text.Json.Nodes;
 
 namespace Brickwell.Server;
@@ -21,6 +22,8 @@ public sealed class GameRequest
     /// <summary>The request of a body, with its common members checked; throws <see cref="GameFailure"/> for a body that is not one.</summary>
     public static GameRequest Parse(ReadOnlySpan<byte> body)
     {
+        // Texts are decoded only when read: bytes that are not UTF-8 are refused here, before any member is.
+        if (!Utf8.IsValid(body)) throw GameFailure.Malformed("the body is not JSON");
         JsonNode? node;
         try { node = JsonNode.Parse(body, documentOptions: Strict); }
         catch (JsonException) { throw GameFailure.Malformed("the body is not JSON"); }

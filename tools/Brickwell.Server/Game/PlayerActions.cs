@@ -215,7 +215,7 @@ public sealed class PlayerActions(Database db, GameConfig config, ServerCalendar
     /// <summary>A client's text quoted back in a status: short, printable.</summary>
     internal static string Shown(string text)
     {
-        var printable = new string(text.Where(c => !char.IsControl(c)).Take(32).ToArray());
-        return printable.Length < text.Length ? printable + "…" : printable;
+        var printable = new string(text.Where(c => !char.IsControl(c)).ToArray());
+        return printable.Length > 32 ? printable[..32] + "…" : printable;
     }
 }
