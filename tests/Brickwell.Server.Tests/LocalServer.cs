@@ -24,6 +24,7 @@ public sealed class LocalServer : IAsyncDisposable
     public string DbArgument { get; }
     public string KeyHex { get; }
     public TestClock Clock { get; }
+    public string DataDir => _options.DataDir!;
     public string Url => _host.Urls[0];
     public Database Database => _host.Database;
     public IReadOnlyList<string> Logs => _logs.Snapshot();
@@ -47,15 +48,19 @@ public sealed class LocalServer : IAsyncDisposable
         _ => throw new ArgumentException(backend),
     };
 
-    public static async Task<LocalServer> Start(string backend, string? configJson = null)
+    /// <summary>Starts a server; withKey false leaves the verifier without a key (verification off).</summary>
+    public static async Task<LocalServer> Start(string backend, string? configJson = null, bool withKey = true)
     {
         var folder = TestTemp.Folder("brickwell-server-");
         var configPath = Path.Combine(folder, "server-config.json");
         await File.WriteAllTextAsync(configPath, configJson ?? TestConfig.Json);
         var keyHex = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var keyPath = Path.Combine(folder, "identity.json");
-        await File.WriteAllTextAsync(keyPath, $$"""{"secretKey": "{{keyHex}}"}""");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (withKey)
+        {
+            await File.WriteAllTextAsync(keyPath, $$"""{"secretKey": "{{keyHex}}"}""");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         var db = await NewDatabase(backend);
         var options = new ServerOptions
         {
