@@ -75,8 +75,16 @@ public class BadInputTests
         Envelope.Malformed((JsonObject)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!, "larger than 65536 bytes");
         Assert.Equal(before, await server.Dump());
 
-        // The server goes on with the next request.
+        // Past the drain limit the connection is closed without reading on; the server goes on with the next request.
+        try
+        {
+            var (status, text) = await server.PostRaw(new byte[HttpBodies.DrainLimit * 2]);
+            Assert.Equal(200, status);
+            Envelope.Malformed((JsonObject)JsonNode.Parse(text)!, "larger than 65536 bytes");
+        }
+        catch (HttpRequestException) { }
         Envelope.Ok(await server.Call("login", id));
+        Assert.Equal(before, await server.Dump());
     }
 
     [Theory, OnSqlite, OnPostgres]

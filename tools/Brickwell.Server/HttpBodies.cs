@@ -11,32 +11,39 @@ public static class HttpBodies
     /// <summary>The largest request body either service reads; the game's requests are well under 1 KiB.</summary>
     public const int MaxRequestBytes = 64 * 1024;
 
+    /// <summary>
+    /// How much of a larger body is read and thrown away so that its sender, still sending, gets the answer instead
+    /// of a broken connection; beyond it the connection is closed.
+    /// </summary>
+    public const int DrainLimit = 1024 * 1024;
+
     private static readonly JsonSerializerOptions ReplyOptions = new()
     {
         // Chinese texts travel as they are rather than as \u escapes; the replies are never embedded in HTML.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The whole body, or null when it is larger than the limit.</summary>
+    /// <summary>The whole body, or null when it is larger than <see cref="MaxRequestBytes"/>.</summary>
     public static async Task<byte[]?> Read(HttpRequest request)
     {
-        if (request.ContentLength > MaxRequestBytes) return null;
+        if (request.ContentLength > DrainLimit) return null;
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
-        int read;
+        var tooLarge = request.ContentLength > MaxRequestBytes;
         try
         {
+            int read;
             while ((read = await request.Body.ReadAsync(chunk)) > 0)
             {
-                if (buffer.Length + read > MaxRequestBytes) return null;
-                buffer.Write(chunk, 0, read);
+                if (tooLarge || buffer.Length + read > MaxRequestBytes) tooLarge = true;
+                else buffer.Write(chunk, 0, read);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
         }
-        return buffer.ToArray();
+        return tooLarge ? null : buffer.ToArray();
     }
 
     public static Task Write(HttpResponse response, JsonObject reply, int statusCode = StatusCodes.Status200OK)

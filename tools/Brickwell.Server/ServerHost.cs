@@ -48,7 +48,7 @@ public sealed class ServerHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = HttpBodies.MaxRequestBytes;
+                k.Limits.MaxRequestBodySize = HttpBodies.DrainLimit;
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             });
             builder.Logging.ClearProviders();
