@@ -26,7 +26,7 @@ public static class HttpBodies
     /// <summary>The whole body, or null when it is larger than <see cref="MaxRequestBytes"/>.</summary>
     public static async Task<byte[]?> Read(HttpRequest request)
     {
-        if (request.ContentLength > DrainLimit) return null;
+        if (request.ContentLength > DrainLimit) return CloseAfterAnswer(request);
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         var tooLarge = request.ContentLength > MaxRequestBytes;
@@ -41,9 +41,16 @@ public static class HttpBodies
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return null;
+            return CloseAfterAnswer(request);
         }
         return tooLarge ? null : buffer.ToArray();
+    }
+
+    /// <summary>The rest of the body stays unread: the answer tells the client not to send on this connection again.</summary>
+    private static byte[]? CloseAfterAnswer(HttpRequest request)
+    {
+        request.HttpContext.Response.Headers.Connection = "close";
+        return null;
     }
 
     public static Task Write(HttpResponse response, JsonObject reply, int statusCode = StatusCodes.Status200OK)
