@@ -17,6 +17,12 @@ public sealed class Database : IAsyncDisposable
     private readonly string? _sqliteConnectionString;
     private readonly NpgsqlDataSource? _postgres;
 
+    /// <summary>
+    /// SQLite has one writer at a time; this process's writers queue here for it rather than meeting at the file lock,
+    /// where the losers sleep and retry. Other processes on the same file still wait at the lock.
+    /// </summary>
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
     public SqlDialect Dialect { get; }
 
     /// <summary>Where the data lives, fit for a log line: never a password.</summary>
@@ -98,11 +104,20 @@ public sealed class Database : IAsyncDisposable
 
     private async Task<T> Run<T>(bool write, Func<DbSession, Task<T>> work)
     {
-        await using var connection = await OpenConnection();
-        await using var transaction = Begin(connection, write);
-        var result = await work(new DbSession(connection, transaction, Dialect));
-        await transaction.CommitAsync();
-        return result;
+        var queued = write && Dialect == SqlDialect.Sqlite;
+        if (queued) await _sqliteWriter.WaitAsync();
+        try
+        {
+            await using var connection = await OpenConnection();
+            await using var transaction = Begin(connection, write);
+            var result = await work(new DbSession(connection, transaction, Dialect));
+            await transaction.CommitAsync();
+            return result;
+        }
+        finally
+        {
+            if (queued) _sqliteWriter.Release();
+        }
     }
 
     private DbTransaction Begin(DbConnection connection, bool write) => connection switch
