@@ -81,4 +81,28 @@ public class MultiProcessTests
         await using var second = await ServerProcess.Start(db, config, folder);
         Assert.Equal(1, (int)(await Call(second.Url, "getPlayerData", id, ("info", """["loginday"]""")))["data"]!["loginday"]!);
     }
+
+    [Fact]
+    public async Task A_start_that_cannot_serve_says_why_with_its_exit_code()
+    {
+        var folder = TestTemp.Folder("brickwell-server-");
+        var db = Path.Combine(folder, "game.db");
+        var badConfig = Path.Combine(folder, "bad.json");
+        await File.WriteAllTextAsync(badConfig, TestConfig.Json.Replace("\"+08:00\"", "\"noon\""));
+
+        var (code, output) = await ServerProcess.RunToEnd(db, "--port", "80");
+        Assert.Equal((2, true), (code, output.Contains("unknown option --port")));
+        (code, output) = await ServerProcess.RunToEnd(db, "--config", badConfig);
+        Assert.Equal((2, true), (code, output.Contains("bad.json: utcOffset must be an offset from UTC")));
+        (code, output) = await ServerProcess.RunToEnd(db, "--help");
+        Assert.Equal((0, true), (code, output.Contains("--identity-settings FILE")));
+
+        await using (var newer = Database.Open(db))
+        {
+            await newer.Migrate();
+            await newer.Write(s => s.Execute("UPDATE schema_version SET version = 999"));
+        }
+        (code, output) = await ServerProcess.RunToEnd(db, "--urls", "http://127.0.0.1:0");
+        Assert.Equal((3, true), (code, output.Contains("schema version 999")));
+    }
 }

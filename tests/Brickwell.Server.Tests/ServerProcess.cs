@@ -16,11 +16,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     private ServerProcess(Process process) => _process = process;
 
-    /// <summary>Starts the program over the database (handed over in BRICKWELL_SERVER_DB, as a password would be).</summary>
-    public static async Task<ServerProcess> Start(string db, string configPath, string dataDir)
+    private static ProcessStartInfo Program(string db, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-            [Path.Combine(AppContext.BaseDirectory, "Brickwell.Server.dll"), "--urls", "http://127.0.0.1:0", "--config", configPath, "--data-dir", dataDir])
+            [Path.Combine(AppContext.BaseDirectory, "Brickwell.Server.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -28,7 +27,25 @@ public sealed partial class ServerProcess : IAsyncDisposable
         };
         start.Environment["BRICKWELL_SERVER_DB"] = db;
         start.Environment.Remove("BRICKWELL_IDENTITY_SECRET");
-        var server = new ServerProcess(Process.Start(start)!);
+        return start;
+    }
+
+    /// <summary>Runs the program with arguments that make it stop by itself; its exit code and all it wrote.</summary>
+    public static async Task<(int exitCode, string output)> RunToEnd(string db, params string[] args)
+    {
+        using var process = Process.Start(Program(db, args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output + await errors);
+    }
+
+    /// <summary>Starts the program over the database (handed over in BRICKWELL_SERVER_DB, as a password would be).</summary>
+    public static async Task<ServerProcess> Start(string db, string configPath, string dataDir)
+    {
+        var server = new ServerProcess(Process.Start(Program(db,
+            ["--urls", "http://127.0.0.1:0", "--config", configPath, "--data-dir", dataDir]))!);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Keep(string? line)
         {
