@@ -69,7 +69,7 @@ public sealed class GameOverPopup : PopupBase
 
         bestGroup.SetActive(true);
         scoreGroup.SetActive(true);
-        bestScore.text = Data.bestScore.ToString("N0", CultureInfo.InvariantCulture);
+        bestScore.text = Data.bestScore.ToString(CultureInfo.InvariantCulture);
         StartRoutine(NumAdd(score, 0, field?.score ?? 0, 0.7f, 0.05f));
         AudioManager.Instance.PlaySound("num_add_long");
         yield return Wait.Seconds(0.8f);
@@ -139,13 +139,13 @@ public sealed class GameOverPopup : PopupBase
             bool reached = targetValue >= startValue ? value >= targetValue : value <= targetValue;
             if (now - start >= maxDuration || reached)
             {
-                txt.text = targetValue.ToString("N0", CultureInfo.InvariantCulture);
+                txt.text = targetValue.ToString(CultureInfo.InvariantCulture);
                 yield break;
             }
             float step = (float)((now - last) / maxDuration) * (targetValue - startValue);
             if (Math.Abs(step) <= 1) step = step < 0 ? -1 : 1;
             value += step;
-            txt.text = ((int)value).ToString("N0", CultureInfo.InvariantCulture);
+            txt.text = ((int)value).ToString(CultureInfo.InvariantCulture);
             last = now;
             yield return Wait.Seconds(interval);
         }

@@ -150,13 +150,13 @@ public sealed class MainUI : Component
     public void SetScore()
     {
         if (GameField.inst is null) return;
-        score.text = GameField.inst.score.ToString("N0", CultureInfo.InvariantCulture);
+        score.text = GameField.inst.score.ToString(CultureInfo.InvariantCulture);
         var t = score.Transform;
         t.KillTweens();
         t.ScaleTo(new Vector3(1.5f, 1.5f, 1), 0.05f).OnComplete(() => t.ScaleTo(Vector3.One, 0.1f));
     }
 
-    public void SetBestScore(int value) => bestScore.text = value.ToString("N0", CultureInfo.InvariantCulture);
+    public void SetBestScore(int value) => bestScore.text = value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The step's praise (from three crush passes on) and its points.</summary>
     public void ShowScore()

@@ -55,12 +55,13 @@ public sealed class GameOverTests
     }
 
     [Fact]
-    public void Counting_up_a_large_score_ends_on_time_at_the_score()
+    public void Counting_up_a_large_score_ends_on_time_at_the_score_in_plain_digits()
     {
         using var h = GameHarness.OpenSettled();
         double start = h.Host.VirtualSeconds;
-        var shown = CountUp(h, 5000, 0.7f);
-        Assert.Equal("5,000", shown[^1]);
+        var shown = CountUp(h, 12480, 0.7f);
+        Assert.Equal("12480", shown[^1]);
+        Assert.All(shown, text => Assert.Matches("^[0-9]+$", text));
         Assert.InRange(h.Host.VirtualSeconds - start, 0.65, 0.8);
         Assert.True(shown.Count > 5);
     }
@@ -200,8 +201,8 @@ public sealed class GameOverTests
     [Fact]
     public void The_show_counts_the_figures_up_one_after_another_and_offers_a_new_game_last()
     {
-        using var h = GameHarness.OpenSettled(record: d => d.bestScore = 900);
-        h.Field.score = 640;
+        using var h = GameHarness.OpenSettled(record: d => d.bestScore = 12480);
+        h.Field.score = 9640;
         h.Field.maxCombo = 5;
         h.Field.maxDestoryBlocks = 17;
         h.Field.reviveTimes = 0;
@@ -213,10 +214,10 @@ public sealed class GameOverTests
         Assert.Equal(0.001f, popup.line.LocalScale.X);
         h.Host.Advance(0.45);
         Assert.True(popup.score.Transform.Parent!.Parent!.SceneObject.ActiveSelf);
-        Assert.Equal("900", popup.bestScore.text);
+        Assert.Equal("12480", popup.bestScore.text);
         Assert.False(comboRow.ActiveSelf);
         h.Host.Advance(1.1);
-        Assert.Equal("640", popup.score.text);
+        Assert.Equal("9640", popup.score.text);
         Assert.True(comboRow.ActiveSelf);
         Assert.Equal(1f, popup.line.LocalScale.X, 0.001f);
         h.Host.Advance(1.1);
@@ -231,7 +232,7 @@ public sealed class GameOverTests
         Assert.True(popup.grade.AnimationState.GetCurrent(0)!.Loop);
         Assert.True(popup.btnStart.ActiveSelf);
         Assert.False(popup.newRecordTip.ActiveSelf);
-        Assert.Contains(Tracked, t => t.StartsWith("Track:[\"game_over\",{\"duration\":") && t.Contains("\"score\":640,\"combo\":5,\"max_crush\":17,\"grade\":\"b\"") && t.EndsWith("\"is_revival\":false}]"));
+        Assert.Contains(Tracked, t => t.StartsWith("Track:[\"game_over\",{\"duration\":") && t.Contains("\"score\":9640,\"combo\":5,\"max_crush\":17,\"grade\":\"b\"") && t.EndsWith("\"is_revival\":false}]"));
     }
 
     [Fact]

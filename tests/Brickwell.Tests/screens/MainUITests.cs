@@ -156,10 +156,11 @@ public sealed class MainUITests
     [Fact]
     public void The_score_bumps_up_and_back_when_it_changes()
     {
-        using var h = GameHarness.OpenSettled();
+        using var h = GameHarness.OpenSettled(record: d => d.bestScore = 12480);
+        Assert.Equal("12480", Ui.bestScore.text);
         h.Field.score = 1234;
         Ui.SetScore();
-        Assert.Equal("1,234", Ui.score.text);
+        Assert.Equal("1234", Ui.score.text);
         h.Host.Advance(0.05);
         Assert.Equal(1.5f, Ui.score.Transform.LocalScale.X, 0.01f);
         h.Host.Advance(0.12);
