@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Engine.Tests;
 
 public sealed class PieceTable : DataAsset
@@ -19,9 +21,28 @@ public sealed class Row
     public int weight;
 }
 
+/// <summary>An asset whose members say what a file must hold: written members, ranges, lists and objects that cannot be null.</summary>
+public sealed class Timings : DataAsset
+{
+    [Required, Range(0, 0.5)] public float delay;
+    [Required, Range(1, 5)] public int lives;
+    [Range(1, 100)] public List<int> thresholds = new();
+    public Step first = new();
+    public List<Step> steps = new();
+    public Step? optional;
+    public string label = "";
+}
+
+public sealed class Step
+{
+    [Required] public string name = "";
+    [Range(-1, 1.0)] public float lean;
+    public List<int> marks = new();
+}
+
 public class DataAssetTests
 {
-    private static readonly Dictionary<string, Type> Types = new() { ["PieceTable"] = typeof(PieceTable) };
+    private static readonly Dictionary<string, Type> Types = new() { ["PieceTable"] = typeof(PieceTable), ["Timings"] = typeof(Timings) };
 
     private static PieceTable Parse(string text, string name = "PieceTable")
         => (PieceTable)DataAssets.Parse(text, name, name + ".json", Types);
@@ -79,6 +100,65 @@ public class DataAssetTests
         Assert.Equal("PieceTable.json", e.File);
         Assert.Contains(entry, e.Entry);
         Assert.StartsWith($"PieceTable.json: {e.Entry}: ", e.Message);
+    }
+
+    [Fact]
+    public void Written_members_within_their_ranges_load_at_both_ends()
+    {
+        var low = (Timings)DataAssets.Parse("""{ "delay": 0, "lives": 1, "thresholds": [1, 100], "steps": [ { "name": "a", "lean": -1 } ], "optional": null }""", "Timings", "Timings.json", Types);
+        var high = (Timings)DataAssets.Parse("""{ "delay": 0.5, "lives": 5, "first": { "name": "b", "lean": 1 } }""", "Timings", "Timings.json", Types);
+
+        Assert.Equal((0f, 1, -1f), (low.delay, low.lives, low.steps[0].lean));
+        Assert.Null(low.optional);
+        Assert.Equal((0.5f, 5, 1f), (high.delay, high.lives, high.first.lean));
+    }
+
+    [Theory]
+    [InlineData("""{ "lives": 1 }""", "delay", "is missing; its range is 0 to 0.5")]
+    [InlineData("""{ "delay": 1e30, "lives": 1 }""", "delay", "1E+30 is outside its range 0 to 0.5")]
+    [InlineData("""{ "delay": -0.01, "lives": 1 }""", "delay", "-0.01 is outside its range 0 to 0.5")]
+    [InlineData("""{ "delay": 0, "lives": 6 }""", "lives", "6 is outside its range 1 to 5")]
+    [InlineData("""{ "delay": 0, "lives": 1, "thresholds": [5, 0] }""", "thresholds[1]", "0 is outside its range 1 to 100")]
+    [InlineData("""{ "delay": 0, "lives": 1, "thresholds": null }""", "thresholds", "is null, where a list is expected")]
+    [InlineData("""{ "delay": 0, "lives": 1, "first": null }""", "first", "is null, where an object is expected")]
+    [InlineData("""{ "delay": 0, "lives": 1, "label": null }""", "label", "is null, where a text is expected")]
+    [InlineData("""{ "delay": 0, "lives": 1, "steps": [ { "name": "a" }, null ] }""", "steps[1]", "is null, where an object is expected")]
+    [InlineData("""{ "delay": 0, "lives": 1, "steps": [ { "lean": 0 } ] }""", "steps[0].name", "is missing")]
+    [InlineData("""{ "delay": 0, "lives": 1, "steps": [ { "name": "a", "lean": 2 } ] }""", "steps[0].lean", "2 is outside its range -1 to 1")]
+    [InlineData("""{ "delay": 0, "lives": 1, "first": { "name": "a", "marks": null } }""", "first.marks", "is null, where a list is expected")]
+    public void A_member_missing_null_or_out_of_range_is_a_data_error_naming_its_path(string text, string entry, string problem)
+    {
+        var e = Assert.Throws<AssetLoadException>(() => DataAssets.Parse(text, "Timings", "Timings.json", Types));
+
+        Assert.Equal(("Timings.json", entry, problem), (e.File, e.Entry, e.Problem));
+        Assert.Equal($"Timings.json: {entry}: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void A_file_named_after_one_class_cannot_hold_another()
+    {
+        // PieceTable.json holding a Timings would leave the game without its PieceTable.
+        var e = Assert.Throws<AssetLoadException>(() =>
+            DataAssets.Parse("""{ "$class": "Timings", "delay": 0, "lives": 1 }""", "PieceTable", "PieceTable.json", Types));
+
+        Assert.Equal(("PieceTable.json", "$class"), (e.File, e.Entry));
+        Assert.Contains("named after the class 'PieceTable'", e.Problem);
+    }
+
+    [Fact]
+    public void A_folder_named_like_a_data_file_is_refused()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "brickwell-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "PieceTable.json"));
+        try
+        {
+            var e = Assert.Throws<AssetLoadException>(() => DataAssets.LoadFolder(dir, Types));
+            Assert.Equal(("PieceTable.json", "(file)", "is a folder, not a data file"), (e.File, e.Entry, e.Problem));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -120,14 +120,31 @@ public class EaseCurveTests
     }
 
     [Fact]
-    public void Keys_are_put_in_time_order_and_a_curve_reports_its_problems()
+    public void Keys_are_put_in_time_order_and_a_curve_that_eases_from_0_to_1_is_a_sound_ease()
     {
         var curve = new Curve(new Keyframe(1, 1), new Keyframe(0, 0));
         Assert.Equal([0f, 1f], curve.keys.Select(k => k.time));
-        Assert.Empty(curve.Problems());
-
-        Assert.Equal(["the curve has no keys"], new Curve().Problems());
-        var bad = new Curve { keys = [new Keyframe(0, 0), new Keyframe(0, float.NaN)] };
-        Assert.Equal(2, bad.Problems().Count());
+        Assert.Empty(curve.EaseProblems());
+        Assert.Empty(new Curve(new Keyframe(0, 0, 0, 20), new Keyframe(0.7f, 2f), new Keyframe(0.9f, -1f), new Keyframe(1, 1, -20, 0)).EaseProblems());
     }
+
+    public static TheoryData<Keyframe[], string> BadEases => new()
+    {
+        { [], "keys: an ease needs at least two keys, has 0" },
+        { [new(0, 0)], "keys: an ease needs at least two keys, has 1" },
+        { [new(0, 0), new(0.5f, 0.5f), new(0.5f, 0.6f), new(1, 1)], "keys[2].time: 0.5 is not later than key 1's" },
+        { [new(0, 0), new(1e30f, 1), new(1, 1)], "keys[1].time: 1E+30 is outside its range 0 to 1" },
+        { [new(0, 0), new(0.5f, 1e30f), new(1, 1)], "keys[1].value: 1E+30 is outside its range -1 to 2" },
+        { [new(0, 0), new(0.5f, float.NaN), new(1, 1)], "keys[1].value: NaN is outside its range -1 to 2" },
+        { [new(0, 0, 0, 20.5f), new(1, 1)], "keys[0].outTangent: 20.5 is outside its range -20 to 20" },
+        { [new(0, 0), new(1, 1, float.NegativeInfinity)], "keys[1].inTangent: -Infinity is outside its range -20 to 20" },
+        { [new(0, 0.3f), new(1, 1)], "keys[0]: an ease starts at time 0 with value 0, not at (0, 0.3)" },
+        { [new(0, 0), new(0.9f, 1)], "keys[1]: an ease ends at time 1 with value 1, not at (0.9, 1)" },
+        { [new(0, 0), new(1, 0.5f)], "keys[1]: an ease ends at time 1 with value 1, not at (1, 0.5)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEases))]
+    public void A_curve_that_cannot_serve_as_an_ease_names_its_key(Keyframe[] keys, string problem)
+        => Assert.Contains(problem, new Curve { keys = keys.ToList() }.EaseProblems());
 }

@@ -17,6 +17,22 @@ public sealed partial class GameField
         new[] { ColorType.Green, ColorType.Yellow, ColorType.Yellow, ColorType.Green, ColorType.Green, ColorType.Yellow },
     };
 
+    /// <summary>
+    /// What the catalogue lacks for the tutorial: each of its pieces by id, with as many blocks as the tutorial has
+    /// colours for it. Without them the tutorial's tray has holes and its steps can never be done.
+    /// </summary>
+    internal static IEnumerable<string> TutorialProblems(BlockGroupsData catalogue)
+    {
+        for (int p = 0; p < TutorialPieceIds.Length; p++)
+        {
+            int id = TutorialPieceIds[p], blocks = TutorialPieceColours[p].Length;
+            var entry = catalogue.GetGroupData(id);
+            if (entry is null) yield return $"groups: the tutorial offers id {id}, which the catalogue does not hold";
+            else if (entry.BlockCount != blocks)
+                yield return $"groups[{catalogue.groups.IndexOf(entry)}] (id {id}): the tutorial offers it with {blocks} blocks, but it has {entry.BlockCount}";
+        }
+    }
+
     /// <summary>The tutorial runs while the saved step is 4 or less.</summary>
     internal bool InTutorial => Data.tutorialStep <= 4;
 

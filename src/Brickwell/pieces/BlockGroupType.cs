@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Text.Json.Serialization;
 
 namespace MainProject;
@@ -20,7 +21,7 @@ public enum BlockGroupHardType
 /// </summary>
 public sealed class BlockGroupType : IComparable<BlockGroupType>
 {
-    public int id;
+    [Required] public int id;
     public int type;
     public int row = 1;
     public int column = 1;

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Engine;
 using OrinFramework;
 
@@ -6,7 +7,7 @@ namespace MainProject;
 /// <summary>The catalogue of ordinary piece shapes, in catalogue order.</summary>
 public sealed class BlockGroupsData : AssetSingleton<BlockGroupsData>
 {
-    public List<BlockGroupType> groups = new();
+    [Required] public List<BlockGroupType> groups = new();
 
     /// <summary>
     /// Fewest blocks a shape id with its own run-breaking pass must have: the passes read blocks by fixed positions
@@ -85,6 +86,7 @@ public sealed class BlockGroupsData : AssetSingleton<BlockGroupsData>
 
     public override IEnumerable<string> Validate()
     {
+        if (Groups.Count == 0) yield return "groups: the catalogue is empty, so no piece could ever be offered";
         var firstWithId = new Dictionary<int, int>();
         for (int i = 0; i < Groups.Count; i++)
         {

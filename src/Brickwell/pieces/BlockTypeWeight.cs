@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Engine;
 using OrinFramework;
@@ -7,10 +8,10 @@ namespace MainProject;
 /// <summary>One band of the weight table: scores up to <see cref="maxScore"/> (inclusive) use these percentages.</summary>
 public sealed class BlockTypeData
 {
-    public int maxScore;
+    [Required, Range(0, int.MaxValue)] public int maxScore;
 
-    /// <summary>Comma-separated percentages; item k is the weight of catalogue id k + 1.</summary>
-    public string ratio = "";
+    /// <summary>Comma-separated percentages, one per catalogue entry; item k is the weight of catalogue id k + 1.</summary>
+    [Required] public string ratio = "";
 }
 
 /// <summary>Draws the ids of the three offered pieces from the row of the weight table that serves the score.</summary>
@@ -19,7 +20,13 @@ public sealed class BlockTypeWeight : AssetSingleton<BlockTypeWeight>
     /// <summary>The draw picks a point from 1 to 99, so a row must reach 99 before its items run out.</summary>
     internal const int HighestPoint = 99;
 
-    public List<BlockTypeData> weightList = new();
+    /// <summary>
+    /// The most a row's percentages may add up to. A row that adds up to more gives the items past the 99th point no
+    /// chance at all, which is never what the numbers say.
+    /// </summary>
+    internal const int MostPercent = 100;
+
+    [Required] public List<BlockTypeData> weightList = new();
 
     // A file may write "weightList": null; that reads as no rows.
     private List<BlockTypeData> Rows => weightList ??= new();
@@ -89,21 +96,27 @@ public sealed class BlockTypeWeight : AssetSingleton<BlockTypeWeight>
                     readable = false;
                     yield return $"{entry}: item {k} ('{items[k]}') is not a decimal integer";
                 }
-                else if (weight < 0)
+                else if (weight < 0 || weight > MostPercent)
                 {
                     readable = false;
-                    yield return $"{entry}: item {k} ({weight}) is a negative percentage";
+                    yield return $"{entry}: item {k} ({weight}) is outside its range 0 to {MostPercent} percent";
                 }
                 else sum += weight;
             }
             if (readable && sum < HighestPoint)
-                yield return $"{entry}: the items add up to {sum}, but a draw can ask for any point up to {HighestPoint}";
+                yield return $"{entry}: the items add up to {sum}, but a draw can ask for any point up to {HighestPoint}; they must add up to {HighestPoint} or {MostPercent}";
+            if (readable && sum > MostPercent)
+                yield return $"{entry}: the items add up to {sum}, but they are percentages; they must add up to {HighestPoint} or {MostPercent}";
         }
+        // A score past the last row would find no row, and the tray would stay empty from then on.
+        if (Rows.Count > 0 && Rows[^1] is { } last && last.maxScore != int.MaxValue)
+            yield return $"weightList[{Rows.Count - 1}] (maxScore {last.maxScore}): the last row must reach the largest score, {int.MaxValue}";
     }
 
     /// <summary>
-    /// Problems that only show against the catalogue: the draw reads one item per catalogue entry, so a row must reach
-    /// 99 within that many items, and a weight given to an id the catalogue lacks offers no piece.
+    /// Problems that only show against the catalogue: a row holds one item per catalogue entry (the draw reads that
+    /// many, so fewer leave the last entries out and more are never read), and a weight given to an id the catalogue
+    /// lacks offers no piece.
     /// </summary>
     public IEnumerable<string> CheckAgainst(BlockGroupsData catalogue)
     {
@@ -115,21 +128,11 @@ public sealed class BlockTypeWeight : AssetSingleton<BlockTypeWeight>
             if (row is null) continue;
             string entry = $"weightList[{i}] (maxScore {row.maxScore})";
             var items = Split(row.ratio);
-            int sum = 0;
+            if (items.Length != groups.Count)
+                yield return $"{entry}: has {items.Length} items, but the catalogue holds {groups.Count} entries; a row gives one percentage per entry";
             for (int k = 0; k < groups.Count && k < items.Length; k++)
-            {
-                if (!TryWeight(items[k], out int weight) || weight <= 0) continue;
-                sum += weight;
-                if (!ids.Contains(k + 1)) yield return $"{entry}: item {k} weighs id {k + 1}, which the catalogue does not hold";
-            }
-            if (sum < HighestPoint)
-                yield return $"{entry}: the catalogue holds {groups.Count} entries, and the first {groups.Count} items add up to only {sum}";
-            for (int k = groups.Count; k < items.Length; k++)
-                if (TryWeight(items[k], out int unread) && unread > 0)
-                {
-                    yield return $"{entry}: item {k} weighs id {k + 1}, past the catalogue's {groups.Count} entries, and is never read";
-                    break;
-                }
+                if (TryWeight(items[k], out int weight) && weight > 0 && !ids.Contains(k + 1))
+                    yield return $"{entry}: item {k} weighs id {k + 1}, which the catalogue does not hold";
         }
     }
 }

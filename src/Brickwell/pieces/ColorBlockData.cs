@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Engine;
 using OrinFramework;
 
@@ -8,7 +9,7 @@ public sealed class ColorBlockGroupType
 {
     public int row = 1;
     public int column = 1;
-    public float ratio;
+    [Required, Range(0, 1.0)] public float ratio;
 
     /// <summary>Row-major cell mask, as in <see cref="BlockGroupType.data"/>.</summary>
     public byte[] data = Array.Empty<byte>();
@@ -20,8 +21,10 @@ public sealed class ColorBlockData : AssetSingleton<ColorBlockData>
     /// <summary>How far the ratios may add up away from 1 before the file is refused; float sums are never exact.</summary>
     internal const float RatioTolerance = 1e-4f;
 
-    public List<ColorBlockGroupType> groups = new();
-    public int colourProgressScore;
+    [Required] public List<ColorBlockGroupType> groups = new();
+
+    /// <summary>Points that fill the bar: from a rainbow piece nearly every crush to one every few runs.</summary>
+    [Required, Range(10, 10000)] public int colourProgressScore;
 
     // A file may write "groups": null; that reads as no shapes.
     private List<ColorBlockGroupType> Groups => groups ??= new();
@@ -55,8 +58,6 @@ public sealed class ColorBlockData : AssetSingleton<ColorBlockData>
 
     public override IEnumerable<string> Validate()
     {
-        // The progress bar fills to this many points and divides by it.
-        if (colourProgressScore <= 0) yield return $"colourProgressScore: {colourProgressScore} must be above 0";
         if (Groups.Count == 0)
         {
             yield return "groups: there are no rainbow shapes, so the rainbow prop could not give a piece";
@@ -75,11 +76,6 @@ public sealed class ColorBlockData : AssetSingleton<ColorBlockData>
             }
             foreach (var problem in ShapeMask.Problems(g.row, g.column, g.data))
                 yield return $"groups[{i}]: {problem}";
-            if (g.ratio < 0)
-            {
-                ratiosOk = false;
-                yield return $"groups[{i}]: ratio {g.ratio} is negative";
-            }
             sum += g.ratio;
         }
         if (ratiosOk && MathF.Abs(sum - 1f) > RatioTolerance)

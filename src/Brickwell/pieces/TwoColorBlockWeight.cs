@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using OrinFramework;
 
 namespace MainProject;
@@ -5,18 +6,21 @@ namespace MainProject;
 /// <summary>The six values of the two-colour chance formula.</summary>
 public sealed class TwoColorBlockData
 {
-    public float valueA;
-    public float valueB;
-    public float valueC;
-    public float valueD;
-    public int minScore;
-    public int maxScore;
+    [Required, Range(0, 1.0)] public float valueA;
+
+    /// <summary>Score points per radian of the wave; the score difference is divided by it.</summary>
+    [Required, Range(1, 10000.0)] public float valueB;
+
+    [Required, Range(-100, 100.0)] public float valueC;
+    [Required, Range(0, 10.0)] public float valueD;
+    [Required, Range(0, int.MaxValue)] public int minScore;
+    [Required, Range(0, int.MaxValue)] public int maxScore;
 }
 
 /// <summary>Turns the score into the chance, in percent, that a block of a rising line carries a second colour.</summary>
 public sealed class TwoColorBlockWeight : AssetSingleton<TwoColorBlockWeight>
 {
-    public TwoColorBlockData ratioFormula = new();
+    [Required] public TwoColorBlockData ratioFormula = new();
 
     /// <summary>
     /// 0 up to <see cref="TwoColorBlockData.minScore"/>; above it (A x min(maxScore, score) + C + sin((score - minScore) / B)) x D,
@@ -37,12 +41,8 @@ public sealed class TwoColorBlockWeight : AssetSingleton<TwoColorBlockWeight>
 
     public override IEnumerable<string> Validate()
     {
-        if (ratioFormula is null)
-        {
-            yield return "ratioFormula: is missing";
-            yield break;
-        }
-        if (ratioFormula.valueB == 0f)
-            yield return "ratioFormula.valueB: the score difference is divided by it, so it cannot be 0";
+        if (ratioFormula is null) yield break;
+        if (ratioFormula.maxScore < ratioFormula.minScore)
+            yield return $"ratioFormula.maxScore: {ratioFormula.maxScore} is below minScore {ratioFormula.minScore}; the chance would stop rising before it starts";
     }
 }

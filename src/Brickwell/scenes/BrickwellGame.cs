@@ -12,20 +12,24 @@ public static class BrickwellGame
     static BrickwellGame() => StaticState.Register(() => LaunchLanguage = Localization.Chinese);
 
     /// <summary>
-    /// Registers the scenes and templates and builds the asset registry. A malformed data asset stops here with an
-    /// <see cref="AssetLoadException"/> naming the file and the entry.
+    /// The data assets the game reads. Each class falls back to its code defaults when its file is absent, which is no
+    /// game at all (an empty catalogue offers no piece), so a shipped file that is missing stops start-up.
+    /// </summary>
+    internal static readonly Type[] ShippedAssets =
+    {
+        typeof(GameSetting), typeof(MainProject.BlockGroupsData), typeof(MainProject.BlockTypeWeight),
+        typeof(MainProject.ColorBlockData), typeof(MainProject.TwoColorBlockWeight), typeof(ADSetting), typeof(ShopData),
+        typeof(TimeSetting), typeof(AudioClipSetting),
+    };
+
+    /// <summary>
+    /// Registers the scenes and templates and builds the asset registry. A malformed, missing or mismatched data asset
+    /// stops here with an <see cref="AssetLoadException"/> naming the file and the entry.
     /// </summary>
     public static void Boot()
     {
         Templates.RegisterAll();
-        ResManager.Build();
-        // The weight table names catalogue ids by position; a table that does not match the catalogue would
-        // quietly empty tray slots, so it stops start-up like any other data error.
-        var mismatch = MainProject.BlockTypeWeight.Instance.CheckAgainst(MainProject.BlockGroupsData.Instance).ToList();
-        if (mismatch.Count > 0) throw new AssetLoadException("BlockTypeWeight.json", mismatch[0].Split(':')[0], string.Join("; ", mismatch));
-        foreach (var key in ConstantSetting.Required)
-            if (!ConstantSetting.Instance.constants.ContainsKey(key))
-                throw new AssetLoadException("ConstantSetting.json", $"constants.{key}", "missing (the file is missing, or lacks the key)");
+        CheckAssets(ResManager.Build());
         TimeManager.Initialize();
         Localization.CurrentLanguage = LaunchLanguage;
         Scenes.Register((int)MainProject.SceneIndex.Login, LaunchScene.Name, LaunchScene.Build);
@@ -34,6 +38,26 @@ public static class BrickwellGame
         Scenes.Register(BootstrapSceneIndex, BootstrapScene.Name, BootstrapScene.Build);
         ScreenPreviews.Register();
         DevScenes.Register();
+    }
+
+    private static void CheckAssets(ResManager registry)
+    {
+        var loaded = registry.LoadAll<DataAsset>();
+        foreach (var type in ShippedAssets)
+            if (!loaded.Exists(a => a.GetType() == type && a.Name == type.Name))
+                throw new AssetLoadException($"{type.Name}.json", "(file)",
+                    $"is missing from {Path.Combine(App.AssetsDirectory, "data")}; the game cannot start without it (rebuild or reinstall the program)");
+
+        // The weight table names catalogue ids by position, and the tutorial hands out pieces by id; either one not
+        // matching the catalogue would quietly empty tray slots, so it stops start-up like any other data error.
+        var catalogue = MainProject.BlockGroupsData.Instance;
+        var mismatch = MainProject.BlockTypeWeight.Instance.CheckAgainst(catalogue).ToList();
+        if (mismatch.Count > 0) throw AssetLoadException.FromProblems("BlockTypeWeight.json", mismatch);
+        var tutorial = GameField.TutorialProblems(catalogue).ToList();
+        if (tutorial.Count > 0) throw AssetLoadException.FromProblems("BlockGroupsData.json", tutorial);
+        foreach (var key in ConstantSetting.Required)
+            if (!ConstantSetting.Instance.constants.ContainsKey(key))
+                throw new AssetLoadException("ConstantSetting.json", $"constants.{key}", "missing (the file is missing, or lacks the key)");
     }
 
     /// <summary>The alternative entry points: the title screen and the bootstrap that reloads the start scene.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using OrinFramework;
 
 namespace Brickwell;
@@ -5,25 +6,27 @@ namespace Brickwell;
 /// <summary>The starter pack and the ad removal.</summary>
 public sealed class HotShop
 {
-    public int Diamond;
-    public int Refresh;
-    public float Cost;
-    public float ADCost;
+    [Required, Range(1, 1000000)] public int Diamond;
+    [Required, Range(0, 1000)] public int Refresh;
+
+    /// <summary>Prices in dollars.</summary>
+    [Required, Range(0.01, 1000)] public float Cost;
+    [Required, Range(0.01, 1000)] public float ADCost;
 }
 
 /// <summary>The free diamonds for videos and the diamond packs.</summary>
 public sealed class DiamondShop
 {
-    public int DiamondCount;
-    public int VideoTimes;
-    public int CDSecond;
-    public List<DiamondList> diamondList = new();
+    [Required, Range(1, 1000000)] public int DiamondCount;
+    [Required, Range(0, 100)] public int VideoTimes;
+    [Required, Range(0, 86400)] public int CDSecond;
+    [Required] public List<DiamondList> diamondList = new();
 }
 
 public sealed class DiamondList
 {
-    public int DiamondCount;
-    public float Cost;
+    [Required, Range(1, 1000000)] public int DiamondCount;
+    [Required, Range(0.01, 1000)] public float Cost;
 }
 
 /// <summary>The shop's price list. Only the first entry of each list is shown.</summary>
@@ -31,8 +34,8 @@ public sealed class ShopData : AssetSingleton<ShopData>
 {
     public const int Packs = 5;
 
-    public List<HotShop> hotShop = new();
-    public List<DiamondShop> diamondShop = new();
+    [Required] public List<HotShop> hotShop = new();
+    [Required] public List<DiamondShop> diamondShop = new();
 
     // The shop fills its list without looking; an asset it could not fill stops start-up instead of the shop.
     public override IEnumerable<string> Validate()

@@ -17,4 +17,18 @@ public sealed class AssetLoadException(string file, string entry, string problem
     public string File { get; } = file;
     public string Entry { get; } = entry;
     public string Problem { get; } = problem;
+
+    /// <summary>
+    /// The problems of one file, each written "entry: what is wrong": the first names the entry, and the others
+    /// follow it in the text.
+    /// </summary>
+    public static AssetLoadException FromProblems(string file, IReadOnlyList<string> problems)
+    {
+        var first = problems[0];
+        int colon = first.IndexOf(':');
+        string entry = colon < 0 ? "(root)" : first[..colon];
+        string problem = colon < 0 ? first : first[(colon + 1)..].TrimStart();
+        if (problems.Count > 1) problem += "; " + string.Join("; ", problems.Skip(1));
+        return new AssetLoadException(file, entry, problem);
+    }
 }

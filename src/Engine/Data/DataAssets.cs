@@ -54,12 +54,17 @@ public static class DataAssets
         return types;
     }
 
-    /// <summary>Loads every *.json file of the folder, in name order. Throws <see cref="AssetLoadException"/> on the first bad one.</summary>
+    /// <summary>
+    /// Loads every *.json file of the folder, in name order. Throws <see cref="AssetLoadException"/> on the first bad one,
+    /// and on a folder named like a data file, which would otherwise hide the file it stands in for.
+    /// </summary>
     public static List<DataAsset> LoadFolder(string folder, IReadOnlyDictionary<string, Type>? types = null)
     {
         types ??= KnownTypes();
         var list = new List<DataAsset>();
         if (!Directory.Exists(folder)) return list;
+        foreach (var directory in Directory.GetDirectories(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            throw new AssetLoadException(Path.GetFileName(directory), "(file)", "is a folder, not a data file");
         foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
             list.Add(LoadFile(file, types));
         return list;
@@ -96,6 +101,11 @@ public static class DataAssets
         }
         if (!types.TryGetValue(className, out var type))
             throw new AssetLoadException(fileName, "$class", $"no data asset class is named '{className}'");
+        // The game finds an asset by its class and a name that defaults to the class's; a file named after one class
+        // holding another would leave the first class's asset missing.
+        if (className != name && types.ContainsKey(name))
+            throw new AssetLoadException(fileName, "$class",
+                $"names the class '{className}', but the file is named after the class '{name}'; a file of another class needs a name of its own");
 
         DataAsset asset;
         try
@@ -112,8 +122,10 @@ public static class DataAssets
             throw new AssetLoadException(fileName, "(root)", e.Message);
         }
         asset.Name = name;
-        var problems = asset.Validate().ToList();
-        if (problems.Count > 0) throw new AssetLoadException(fileName, problems[0].Split(':')[0], string.Join("; ", problems));
+        // Members first: an asset's own checks may rely on its lists and objects being there.
+        var problems = AssetMembers.Problems(asset, root, Options);
+        if (problems.Count == 0) problems = asset.Validate().ToList();
+        if (problems.Count > 0) throw AssetLoadException.FromProblems(fileName, problems);
         return asset;
     }
 }

@@ -56,16 +56,41 @@ public sealed class Curve
         return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
     }
 
-    /// <summary>Problems that make the curve unusable: no keys, keys out of time order, values that are not numbers.</summary>
-    public IEnumerable<string> Problems()
+    /// <summary>Key times of an ease run over its progress, 0 to 1.</summary>
+    public const float EaseMinTime = 0f, EaseMaxTime = 1f;
+
+    /// <summary>How far an ease may overshoot or fall back (a settle); beyond this a move would leave the screen.</summary>
+    public const float EaseMinValue = -1f, EaseMaxValue = 2f;
+
+    /// <summary>The steepest slope a key may have; steeper ones swing a move far past its keys between them.</summary>
+    public const float EaseMaxTangent = 20f;
+
+    /// <summary>
+    /// Problems that make the curve unusable as an ease, each naming its key ("keys[2].time: ..."): fewer than two keys,
+    /// keys out of time order, times outside 0 to 1, values outside -1 to 2, slopes outside -20 to 20, and ends other than
+    /// (0, 0) and (1, 1), which would make every move jump at its start or stop beside its cell.
+    /// </summary>
+    public IEnumerable<string> EaseProblems()
     {
-        if (keys.Count == 0) yield return "the curve has no keys";
+        if (keys.Count < 2)
+        {
+            yield return $"keys: an ease needs at least two keys, has {keys.Count}";
+            yield break;
+        }
         for (int i = 0; i < keys.Count; i++)
         {
             var k = keys[i];
-            if (!float.IsFinite(k.time) || !float.IsFinite(k.value) || !float.IsFinite(k.inTangent) || !float.IsFinite(k.outTangent))
-                yield return $"key {i} holds a value that is not a finite number";
-            if (i > 0 && k.time <= keys[i - 1].time) yield return $"key {i} is not later than key {i - 1}";
+            if (!(k.time >= EaseMinTime && k.time <= EaseMaxTime)) yield return $"keys[{i}].time: {Text(k.time)} is outside its range 0 to 1";
+            if (!(k.value >= EaseMinValue && k.value <= EaseMaxValue)) yield return $"keys[{i}].value: {Text(k.value)} is outside its range -1 to 2";
+            if (!(Math.Abs(k.inTangent) <= EaseMaxTangent)) yield return $"keys[{i}].inTangent: {Text(k.inTangent)} is outside its range -20 to 20";
+            if (!(Math.Abs(k.outTangent) <= EaseMaxTangent)) yield return $"keys[{i}].outTangent: {Text(k.outTangent)} is outside its range -20 to 20";
+            if (i > 0 && !(k.time > keys[i - 1].time)) yield return $"keys[{i}].time: {Text(k.time)} is not later than key {i - 1}'s";
         }
+        var first = keys[0];
+        var last = keys[^1];
+        if (first.time != 0 || first.value != 0) yield return $"keys[0]: an ease starts at time 0 with value 0, not at ({Text(first.time)}, {Text(first.value)})";
+        if (last.time != 1 || last.value != 1) yield return $"keys[{keys.Count - 1}]: an ease ends at time 1 with value 1, not at ({Text(last.time)}, {Text(last.value)})";
     }
+
+    private static string Text(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -81,10 +81,10 @@ public sealed class BlockTypeWeightTests
     [Fact]
     public void Above_every_row_all_three_ids_are_minus_one()
     {
-        using var assets = TempAssets.With(
-            ("BlockGroupsData.json", Singles(3)),
-            ("BlockTypeWeight.json", Weights((100, "100,0,0"), (200, "0,100,0"))));
+        // No shipped table can end below the largest score (it would not load), so this one is built in code.
+        using var assets = TempAssets.With(("BlockGroupsData.json", Singles(3)));
         using var host = HeadlessHost.CreateTemporary(assetsDirectory: assets.Path);
+        BlockTypeWeight.Instance.weightList = new List<BlockTypeData> { new() { maxScore = 100, ratio = "100,0,0" }, new() { maxScore = 200, ratio = "0,100,0" } };
         var script = new ScriptedRandom(integers: new[] { 1, 50, 99 });
         Rand.UseSource(script);
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using Engine;
 
 namespace OrinFramework;
@@ -15,8 +16,8 @@ public sealed class AudioDB : DataBase
 /// <summary>One entry of the clip table.</summary>
 public sealed class AudioKeyValue
 {
-    public string key = "";
-    public AudioClip? value;
+    [Required] public string key = "";
+    [Required] public AudioClip? value;
 }
 
 /// <summary>The clip table: the first entry with a key wins.</summary>
@@ -48,7 +49,7 @@ public sealed class AudioClipSetting : DataAsset
 
     static AudioClipSetting() => StaticState.Register(() => inst = null);
 
-    public AudioDictionary audioClips = new();
+    [Required] public AudioDictionary audioClips = new();
 
     /// <summary>The registered table; an empty one (with a log line) when the game ships none.</summary>
     public static AudioClipSetting Instance

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Engine;
 
 namespace OrinFramework;
@@ -6,16 +7,14 @@ namespace OrinFramework;
 public sealed class TimeSetting : AssetSingleton<TimeSetting>
 {
     /// <summary>The server's address (http or https). Empty: the game follows the device clock only.</summary>
-    public string url = "";
+    [Required] public string url = "";
 
     /// <summary>How long one time request may take before the device clock stands in for it.</summary>
-    public float timeoutSeconds = 5f;
+    [Required, Range(1, 30)] public float timeoutSeconds = 5f;
 
     public override IEnumerable<string> Validate()
     {
         if (url.Length > 0 && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
             yield return $"url: '{url}' is not an http or https address (leave it empty to use the device clock only)";
-        if (!(timeoutSeconds > 0 && timeoutSeconds <= 60))
-            yield return $"timeoutSeconds: {timeoutSeconds} is not between 0 (excluded) and 60 seconds";
     }
 }
