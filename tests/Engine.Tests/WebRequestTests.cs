@@ -156,6 +156,120 @@ public sealed class WebRequestTests
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_request_without_a_time_out_of_its_own_gets_the_finite_default(float timeout)
+    {
+        var request = WebRequest.Get("http://127.0.0.1/");
+        Assert.Equal(TimeSpan.FromSeconds(WebRequest.DefaultTimeout), request.EffectiveTimeout);
+        request.Timeout = timeout;
+        Assert.Equal(TimeSpan.FromSeconds(WebRequest.DefaultTimeout), request.EffectiveTimeout);
+        Assert.InRange(WebRequest.DefaultTimeout, 1f, 120f);
+    }
+
+    /// <summary>Redirect replies by path: "/a" to "/b" and so on, as the table says; anything else answers 200 with its path.</summary>
+    private static RawHttpServer Redirecting(Func<int, IReadOnlyDictionary<string, string>> table)
+    {
+        RawHttpServer? server = null;
+        server = new RawHttpServer(r =>
+            table(server!.Port).TryGetValue(r.Path, out var target)
+                ? RawHttpServer.Reply(int.Parse(target[..3]), "Moved", "", $"Location: {target[4..]}")
+                : RawHttpServer.Reply(200, "OK", $"{r.Method} {r.Path} {r.BodyText}"));
+        return server;
+    }
+
+    [Fact]
+    public void Redirects_are_followed_hop_by_hop_to_the_final_reply()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        using var server = Redirecting(port => new Dictionary<string, string>
+        {
+            ["/start"] = "302 /next",
+            ["/next"] = $"307 http://127.0.0.1:{port}/last",
+            ["/post"] = "303 /after",
+            ["/keep"] = "308 /kept",
+        });
+
+        var get = Finish(WebRequest.Get(server.Url + "start").Send());
+        Assert.Equal((WebResult.Success, 200L, "GET /last "), (get.Result, get.StatusCode, get.Text));
+
+        var seeOther = Finish(WebRequest.Post(server.Url + "post", "{\"a\":1}").Send());
+        Assert.Equal("GET /after ", seeOther.Text);
+
+        var kept = Finish(WebRequest.Post(server.Url + "keep", "{\"a\":1}").Send());
+        Assert.Equal("POST /kept {\"a\":1}", kept.Text);
+    }
+
+    [Fact]
+    public void A_redirect_to_another_host_is_refused_by_the_offline_host_before_it_is_tried()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        using var server = Redirecting(_ => new Dictionary<string, string> { ["/out"] = "302 http://time.example.invalid/?token=secret" });
+
+        var request = Finish(WebRequest.Get(server.Url + "out").Send());
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal("Redirected: This host runs offline; 'time.example.invalid' is not reached", request.Error);
+        Assert.Equal(0, request.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/loop", "A redirect loop: http://127.0.0.1:{0}/loop was reached before")]
+    [InlineData("/1", "More than 5 redirects; the last went to http://127.0.0.1:{0}/7")]
+    public void A_redirect_loop_or_a_long_chain_is_a_failure_not_a_success_with_a_redirect_status(string start, string error)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        using var server = Redirecting(_ => new Dictionary<string, string>
+        {
+            ["/loop"] = "302 /loop",
+            ["/1"] = "301 /2", ["/2"] = "302 /3", ["/3"] = "307 /4", ["/4"] = "308 /5", ["/5"] = "302 /6", ["/6"] = "302 /7",
+        });
+
+        var request = Finish(WebRequest.Get(server.Url.TrimEnd('/') + start).Send());
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal(string.Format(error, server.Port), request.Error);
+        Assert.Equal(0, request.StatusCode);
+        Assert.InRange(server.Requests.Count, 1, WebRequest.MaxRedirects + 1);
+    }
+
+    [Fact]
+    public void Credentials_go_to_the_server_they_were_meant_for_only()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        using var other = RawHttpServer.Replying(RawHttpServer.Reply(200, "OK", "other"));
+        using var server = Redirecting(_ => new Dictionary<string, string>
+        {
+            ["/same"] = "302 /here",
+            ["/away"] = $"302 {other.Url}there",
+        });
+
+        foreach (var path in new[] { "same", "away" })
+        {
+            var request = WebRequest.Get(server.Url + path);
+            request.SetRequestHeader("Authorization", "Bearer t");
+            request.SetRequestHeader("X-Trace", "1");
+            Finish(request.Send());
+            Assert.Equal(WebResult.Success, request.Result);
+        }
+
+        var here = server.Requests.Single(r => r.Path == "/here");
+        Assert.Equal("Bearer t", here.Headers["Authorization"]);
+        var there = Assert.Single(other.Requests);
+        Assert.False(there.Headers.ContainsKey("Authorization"));
+        Assert.Equal("1", there.Headers["X-Trace"]);
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/a/b.png?token=secret&u=9#frag", "https://cdn.example.com/a/b.png")]
+    [InlineData("http://user:pass@127.0.0.1:8080/p?q=1", "http://127.0.0.1:8080/p")]
+    [InlineData("not an address?key=1", "not an address")]
+    public void An_address_for_a_log_leaves_out_the_query_and_the_credentials(string url, string logged)
+        => Assert.Equal(logged, WebRequest.ForLog(url));
+
     [Fact]
     public void Headers_only_skips_the_body_and_a_reply_over_the_size_limit_is_refused()
     {

@@ -22,12 +22,19 @@ public enum WebResult
 /// One HTTP request, GET or POST, run on the shared client off the main thread. A routine yields it and goes on once
 /// <see cref="IsDone"/> holds (polled once per frame); the reply (status, error text, headers, bytes) is published
 /// all at once when the request ends and reads as empty before. Failures never throw: they end the request with an
-/// error text. Aborting or disposing a request that is still running closes its connection.
+/// error text. Aborting or disposing a request that is still running closes its connection. Redirects are followed
+/// here, hop by hop, so that every address a request reaches passes the same test as the first one.
 /// </summary>
 public sealed class WebRequest : IWait, IDisposable
 {
     /// <summary>Replies larger than this are refused, so a broken or hostile server cannot exhaust memory.</summary>
     public const int DefaultMaxResponseBytes = 32 * 1024 * 1024;
+
+    /// <summary>Seconds a request may take when its owner sets no time-out of its own.</summary>
+    public const float DefaultTimeout = 30f;
+
+    /// <summary>Redirects followed before a request gives up (a loop never ends otherwise).</summary>
+    public const int MaxRedirects = 5;
 
     private readonly byte[]? _body;
     private readonly string? _contentType;
@@ -61,8 +68,14 @@ public sealed class WebRequest : IWait, IDisposable
     public string Method { get; }
     public string Url { get; }
 
-    /// <summary>Seconds of real time the whole request may take; 0 or less waits as long as the server does.</summary>
-    public float Timeout { get; set; }
+    /// <summary>
+    /// Seconds of real time the whole request may take, redirects included. No request waits for ever: 0, a negative
+    /// number or one that is no number means <see cref="DefaultTimeout"/>.
+    /// </summary>
+    public float Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>How long the request may take once sent.</summary>
+    internal TimeSpan EffectiveTimeout => TimeSpan.FromSeconds(float.IsFinite(Timeout) && Timeout > 0 ? Timeout : DefaultTimeout);
 
     /// <summary>Stop after the status and headers: the body is never downloaded.</summary>
     public bool HeadersOnly { get; set; }
@@ -86,27 +99,45 @@ public sealed class WebRequest : IWait, IDisposable
 
     /// <summary>Whether a request to <paramref name="url"/> could leave at all: an http(s) address this host may reach.</summary>
     public static bool CanReach(string url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
-           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-           && (WebTransport.AllowRemote || uri.IsLoopback);
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && Refusal(uri) is null;
+
+    /// <summary>Why a request may not go to <paramref name="uri"/>, or null when it may.</summary>
+    private static string? Refusal(Uri uri)
+    {
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return $"'{uri}' is not an http or https address";
+        if (!WebTransport.AllowRemote && !uri.IsLoopback) return $"This host runs offline; '{uri.Host}' is not reached";
+        return null;
+    }
+
+    /// <summary>
+    /// An address fit for a log: scheme, host, port and path, without the query, the fragment or any user name and
+    /// password, which often carry tokens.
+    /// </summary>
+    public static string ForLog(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
+    }
 
     /// <summary>Starts the request in the background and returns it, so that a routine can yield it at once.</summary>
     public WebRequest Send()
     {
         if (IsSent) throw new InvalidOperationException($"The request to '{Url}' was sent already.");
         IsSent = true;
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
         {
             Finish(WebResult.ConnectionError, $"'{Url}' is not an http or https address");
             return this;
         }
-        if (!WebTransport.AllowRemote && !uri.IsLoopback)
+        if (Refusal(uri) is { } refusal)
         {
-            Finish(WebResult.ConnectionError, $"This host runs offline; '{uri.Host}' is not reached");
+            Finish(WebResult.ConnectionError, refusal);
             return this;
         }
         _cancel = new CancellationTokenSource();
-        if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        _cancel.CancelAfter(EffectiveTimeout);
         WebTransport.Started(this);
         _ = Task.Run(() => RunAsync(uri, _cancel.Token));
         return this;
@@ -156,34 +187,47 @@ public sealed class WebRequest : IWait, IDisposable
         byte[] bytes = Array.Empty<byte>();
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-            if (_body is not null)
+            var method = new HttpMethod(Method);
+            byte[]? body = _body;
+            bool sameOrigin = true;
+            var visited = new HashSet<Uri> { uri };
+            for (int hop = 0; ; hop++)
             {
-                message.Content = new ByteArrayContent(_body);
-                if (_contentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+                using var message = Message(method, uri, body, sameOrigin);
+                using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                status = (long)response.StatusCode;
+                if (IsRedirect(status) && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    error = hop >= MaxRedirects ? $"More than {MaxRedirects} redirects; the last went to {ForLog(next.ToString())}"
+                        : !visited.Add(next) ? $"A redirect loop: {ForLog(next.ToString())} was reached before"
+                        : uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp ? $"A redirect from https to http ({ForLog(next.ToString())}) is not followed"
+                        : Refusal(next) is { } refusal ? $"Redirected: {refusal}"
+                        : null;
+                    if (error is not null) break;
+                    // 303, and 301 or 302 after a POST, ask for the new address with a GET (what every client does).
+                    if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+                    {
+                        method = HttpMethod.Get;
+                        body = null;
+                    }
+                    // Credentials meant for one server are not handed to another.
+                    sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+                    uri = next;
+                    continue;
+                }
+                // Raw header texts: a reply's own values are the caller's to judge, even ones HTTP would call malformed.
+                foreach (var (name, values) in response.Headers.NonValidated) headers[name] = string.Join(", ", values);
+                foreach (var (name, values) in response.Content.Headers.NonValidated) headers[name] = string.Join(", ", values);
+                if (!HeadersOnly) bytes = await ReadBody(response.Content, token).ConfigureAwait(false);
+                if (status >= 400)
+                {
+                    result = WebResult.ProtocolError;
+                    error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+                }
+                else result = WebResult.Success;
+                break;
             }
-            foreach (var (name, value) in _headers)
-            {
-                if (message.Headers.TryAddWithoutValidation(name, value)) continue;
-                // Content-Type and the like belong to the body's headers.
-                message.Content ??= new ByteArrayContent(Array.Empty<byte>());
-                message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
-            }
-            if (!message.Headers.Contains("User-Agent")) message.Headers.TryAddWithoutValidation("User-Agent", WebTransport.UserAgent);
-
-            using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            status = (long)response.StatusCode;
-            // Raw header texts: a reply's own values are the caller's to judge, even ones HTTP would call malformed.
-            foreach (var (name, values) in response.Headers.NonValidated) headers[name] = string.Join(", ", values);
-            foreach (var (name, values) in response.Content.Headers.NonValidated) headers[name] = string.Join(", ", values);
-            if (!HeadersOnly) bytes = await ReadBody(response.Content, token).ConfigureAwait(false);
-            if (status >= 400)
-            {
-                result = WebResult.ProtocolError;
-                error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
-            }
-            else result = WebResult.Success;
         }
         catch (OperationCanceledException)
         {
@@ -199,10 +243,37 @@ public sealed class WebRequest : IWait, IDisposable
             // Whatever goes wrong in the background must still end the request, or its routine would wait forever.
             error = e.Message;
         }
-        _status = status;
+        _status = result == WebResult.ConnectionError ? 0 : status;
         _responseHeaders = headers;
         _bytes = bytes;
         Finish(result, error);
+    }
+
+    private static bool IsRedirect(long status) => status is 301 or 302 or 303 or 307 or 308;
+
+    private static readonly string[] CredentialHeaders = { "Authorization", "Cookie", "Proxy-Authorization" };
+
+    private HttpRequestMessage Message(HttpMethod method, Uri uri, byte[]? body, bool sameOrigin)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        if (body is not null)
+        {
+            message.Content = new ByteArrayContent(body);
+            if (_contentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+        }
+        foreach (var (name, value) in _headers)
+        {
+            if (!sameOrigin && CredentialHeaders.Contains(name, StringComparer.OrdinalIgnoreCase)) continue;
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content-Type and the like belong to the body's headers; a request that lost its body to a redirect
+            // loses them too.
+            if (body is null && _body is not null) continue;
+            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        if (!message.Headers.Contains("User-Agent")) message.Headers.TryAddWithoutValidation("User-Agent", WebTransport.UserAgent);
+        return message;
     }
 
     private async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)

@@ -13,6 +13,8 @@ public static class WebTransport
 
     internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {
+        // Requests follow redirects themselves, checking every address they are sent to (see WebRequest).
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),

@@ -39,12 +39,14 @@ public sealed class WebRequestManagerTests
         using var host = HeadlessHost.CreateTemporary();
         using var server = RawHttpServer.Replying(reply);
         int calls = 0;
-        WebRequestManager.Instance.LoadTexture(server.Url + "x.png", _ => calls++);
+        // The query of a picture's address often carries a token: the log leaves it out.
+        WebRequestManager.Instance.LoadTexture(server.Url + "x.png?sign=s3cret&uid=42", _ => calls++);
         RealTime.Until(() => Log.Recent.Any(e => e.Message.StartsWith("LoadTexture ", StringComparison.Ordinal)), () => host.Step());
         host.Step(5);
         Assert.Equal(0, calls);
         Assert.Empty(host.Errors);
         Assert.Contains(Log.Recent, e => e.Message == $"LoadTexture {server.Url}x.png: {logged}");
+        Assert.DoesNotContain(Log.Recent, e => e.Message.Contains("s3cret") || e.Message.Contains("uid="));
     }
 
     [Fact]

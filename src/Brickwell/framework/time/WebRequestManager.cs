@@ -7,7 +7,7 @@ namespace OrinFramework;
 public sealed class WebRequestManager : ComponentSingleton<WebRequestManager>
 {
     /// <summary>A download that hangs longer than this gives up, so that no connection is held for good.</summary>
-    public const float DownloadTimeoutSeconds = 30f;
+    public const float DownloadTimeoutSeconds = WebRequest.DefaultTimeout;
 
     private readonly List<WebRequest> _running = new();
 
@@ -26,11 +26,13 @@ public sealed class WebRequestManager : ComponentSingleton<WebRequestManager>
         yield return request;
         _running.Remove(request);
 
-        if (request.Error is not null) Debugger.Log($"LoadTexture {url}: {request.Error}");
+        // Picture addresses often carry tokens in their query; the log and the texture's name keep only the rest.
+        var address = WebRequest.ForLog(url);
+        if (request.Error is not null) Debugger.Log($"LoadTexture {address}: {request.Error}");
         else if (request.IsDone)
         {
-            var texture = Texture.Decode(request.Bytes, url);
-            if (texture is null) Debugger.Log($"LoadTexture {url}: the reply holds no picture");
+            var texture = Texture.Decode(request.Bytes, address);
+            if (texture is null) Debugger.Log($"LoadTexture {address}: the reply holds no picture");
             else successCall?.Invoke(texture);
         }
         yield return Wait.Frame;
