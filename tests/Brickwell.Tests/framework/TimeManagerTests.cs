@@ -124,6 +124,45 @@ public sealed class TimeManagerTests
     }
 
     [Fact]
+    public void While_the_server_cannot_be_reached_it_is_asked_less_and_less_often_and_once_a_second_again_when_it_answers()
+    {
+        bool answering = false;
+        // An empty reply ends the connection before any status line: the request reaches nothing.
+        using var server = new RawHttpServer(_ => answering ? RawHttpServer.WithDate("Tue, 15 Nov 1994 08:12:31 GMT") : "");
+        using var host = NewHost(server.Url);
+        var asked = new List<double>();
+        void RunFor(double seconds)
+        {
+            double end = host.VirtualSeconds + seconds;
+            while (host.VirtualSeconds < end)
+            {
+                int before = server.Requests.Count;
+                host.Step();
+                // Each request ends before virtual time goes on, so the gaps are the service's own.
+                RealTime.Until(() => WebTransport.RunningCount == 0);
+                if (server.Requests.Count > before) asked.Add(host.VirtualSeconds);
+            }
+        }
+
+        RunFor(130);
+        var gaps = asked.Zip(asked.Skip(1), (a, b) => Math.Round(b - a)).ToList();
+        Assert.Equal(new double[] { 2, 4, 8, 16, 32, 60 }, gaps);
+        Assert.Equal(TimeManager.MaxRetrySeconds, TimeManager.Instance.RetrySeconds);
+        _deviceUtc = _deviceUtc.AddMinutes(1);
+        host.Advance(1.1);
+        Assert.Equal(DeviceLocal, TimeManager.Now); // between requests the device clock is still taken every second
+
+        answering = true;
+        asked.Clear();
+        RunFor(65);
+        Assert.InRange(asked.Count, 5, 66);
+        Assert.All(asked.Zip(asked.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 0.9, 1.2));
+        Assert.Equal(new DateTime(1994, 11, 15, 16, 12, 31), TimeManager.Now);
+        Assert.Equal(1, TimeManager.Instance.RetrySeconds);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void Offline_now_follows_the_device_clock_refreshed_once_a_second_of_real_time()
     {
         using var host = NewHost("https://www.example.com/");

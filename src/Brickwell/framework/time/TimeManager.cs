@@ -30,8 +30,19 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
         DeviceZone = TimeZoneInfo.Local;
     });
 
+    /// <summary>The longest pause between two requests to a server that cannot be reached.</summary>
+    internal const int MaxRetrySeconds = 60;
+
     private Wait? _oneSecond;
     private WebRequest? _request;
+
+    // Seconds from one request to the next: 1 while the server answers, doubled after each request that reached
+    // nothing (up to a minute), so that an offline device does not pay for a failed connection every second.
+    private int _retrySeconds = 1;
+    private int _secondsToNextRequest;
+
+    /// <summary>Seconds from the last request to the next one.</summary>
+    internal int RetrySeconds => _retrySeconds;
 
     /// <summary>The device's local time now.</summary>
     public static DateTime DeviceNow => ToDeviceLocal(DeviceUtcNow());
@@ -48,7 +59,10 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
 
     protected override void OnDestroy() => _request?.Dispose();
 
-    /// <summary>One request at a time: ask, wait for the reply (or its time-out), take the time, wait a second, again.</summary>
+    /// <summary>
+    /// One request at a time: ask, wait for the reply (or its time-out), take the time, wait a second, again. Between
+    /// the requests of a back-off the device clock is the time, still taken once a second.
+    /// </summary>
     private IEnumerator NetworkTime()
     {
         _oneSecond ??= Wait.RealSeconds(1f);
@@ -58,7 +72,7 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
             DateTime time;
             // With no server to ask (none set, or a host that runs offline) the device clock is the time, and
             // nothing is built for a request that could only fail.
-            if (!Reachable(setting.url)) time = DeviceNow;
+            if (!Reachable(setting.url) || --_secondsToNextRequest > 0) time = DeviceNow;
             else
             {
                 var request = WebRequest.Get(setting.url);
@@ -69,6 +83,8 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
                 yield return request;
                 time = TimeOf(request);
                 _request = null;
+                _retrySeconds = request.Result == WebResult.ConnectionError ? Math.Min(_retrySeconds * 2, MaxRetrySeconds) : 1;
+                _secondsToNextRequest = _retrySeconds;
             }
             Now = time;
             yield return _oneSecond;
