@@ -59,6 +59,12 @@ public sealed partial class GameField : Component
     // ----- run state -----
 
     public float gameFiledScale = 1f;
+
+    /// <summary>
+    /// World height the layout takes above and below the screen's centre at scale 1: the board and the display's top
+    /// row, the tray and the display's props row. Set by the scene; a wide screen's board grows only while both fit.
+    /// </summary>
+    public float viewNeedAbove, viewNeedBelow;
     public int putColumn;
     public bool isMoving;
     public ColorType[] colors = { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
@@ -108,9 +114,7 @@ public sealed partial class GameField : Component
         inst = this;
         blockContentPos = blockContent.Position;
         bottomBlockPos = bottomBlock.Position;
-        // Narrower than 9:16 shrinks the board to fit the width. Wider never grows it: the camera keeps the design
-        // area in view, and a board grown by a landscape window's aspect would run off the top and bottom.
-        gameFiledScale = App.ScreenHeight <= 0 ? 1f : Math.Min(1f, App.ScreenWidth / (float)App.ScreenHeight / 0.5625f);
+        gameFiledScale = ScreenScale();
         Transform.LocalScale = new Vector3(gameFiledScale, gameFiledScale, 0);
         shake = Camera.Main?.GetComponent<ShakeCamera>();
         BuildColorCombinations();
@@ -118,6 +122,21 @@ public sealed partial class GameField : Component
         isRevival = false;
         reviveTimes = GameSetting.Instance.ReviveTimes;
         canWatchAD = true;
+    }
+
+    /// <summary>
+    /// The board's scale for this screen: its width over its height over 9:16, so the board fills the width of a
+    /// narrower or a wider screen; on a wider one only as far as the board, the tray and the display's rows above and
+    /// below them stay in the camera's view (the camera keeps the design height, so a landscape window's board would
+    /// otherwise run off the top and bottom).
+    /// </summary>
+    private float ScreenScale()
+    {
+        float rule = App.ScreenHeight <= 0 ? 1f : App.ScreenWidth / (float)App.ScreenHeight / 0.5625f;
+        float need = Math.Max(viewNeedAbove, viewNeedBelow);
+        var camera = Camera.Main;
+        if (need <= 0 || camera is null) return rule;
+        return Math.Min(rule, camera.orthographicSize / need);
     }
 
     protected override void OnEnable() => BlockGroup.GroupPutEvent += OnGroupPut;

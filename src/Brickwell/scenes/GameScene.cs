@@ -10,9 +10,13 @@ public static class GameScene
     public const string Name = "Game";
 
     /// <summary>World height of the tray slots (before the board's screen scale).</summary>
-    public const float TrayY = -4.95f;
+    public const float TrayY = -4.88f;
 
     public static readonly float[] TrayX = { -2.3f, 0f, 2.3f };
+
+    /// <summary>The board's centre above the screen's centre, and its panel's size (before the board's screen scale).</summary>
+    private const float CenterY = 0.37f;
+    private static readonly Vector2 PanelSize = new(6.96f, 7.7f);
 
     public static void Build()
     {
@@ -56,7 +60,7 @@ public static class GameScene
         var panel = content.AddComponent<SpriteRenderer>();
         panel.sprite = Art.BoardPanel;
         panel.drawMode = SpriteDrawMode.Sliced;
-        panel.size = new Vector2(6.96f, 7.7f);
+        panel.size = PanelSize;
         panel.sortingOrder = -10;
         var wells = Child("wells", content.Transform, Vector3.Zero).AddComponent<SpriteRenderer>();
         wells.sprite = Art.BoardWells;
@@ -92,10 +96,14 @@ public static class GameScene
     {
         var boardObj = new SceneObject("GameField");
         var field = boardObj.AddComponent<GameField>();
+        // What a wide screen's larger board must keep in view: the panel under the display's score, the tray's cards
+        // over its props row.
+        field.viewNeedAbove = CenterY + PanelSize.Y / 2 + MainDisplay.TopRowDepth;
+        field.viewNeedBelow = -TrayY + Art.TrayCard.Size.Y / 2 + MainDisplay.BottomRowHeight;
         var board = boardObj.Transform;
 
         // Block positions put the board's centre 0.37 above the screen's centre.
-        var center = Child("gameCenter", board, new Vector3(0, 0.37f, 0));
+        var center = Child("gameCenter", board, new Vector3(0, CenterY, 0));
         field.gameCenter = center.Transform;
 
         var content = Child("blockContent", center.Transform, Vector3.Zero);

@@ -15,6 +15,17 @@ internal static class MainDisplay
     /// <summary>Drawn above the board and its pieces.</summary>
     public const int SortingOrder = 40;
 
+    // The rows the board must stay clear of, in display units (a hundredth of a world unit at the board's scale): the
+    // score under the top edge, and the props row (refresh button and rainbow bar) on the bottom edge.
+    private const float ScoreY = -158f, ScoreSize = 96f;
+    private const float PropsY = 34f, PropsHeight = 66f;
+
+    /// <summary>How far the score's digits reach below the top edge, in world units at scale 1.</summary>
+    public const float TopRowDepth = (-ScoreY + 0.4f * ScoreSize) / 100f;
+
+    /// <summary>How far the props row reaches above the bottom edge, in world units at scale 1.</summary>
+    public const float BottomRowHeight = (PropsY + PropsHeight / 2) / 100f;
+
     public static void Build(Camera camera)
     {
         var obj = Ui.WorldCanvas("MainUI", camera, SortingOrder);
@@ -48,7 +59,7 @@ internal static class MainDisplay
         Ui.Label("label", best.Transform, new Vector2(-92, 16), 26, UiArt.Gold, "best", align: TextAlignment.Left);
         ui.bestScore = Ui.Label("bestScore", best.Transform, new Vector2(-132, -20), 38, UiArt.Gold, text: "0", align: TextAlignment.Left);
 
-        ui.score = Ui.Label("score", root, new Vector2(0, -158), 96, UiArt.Text, text: "0", anchor: Ui.Top);
+        ui.score = Ui.Label("score", root, new Vector2(0, ScoreY), ScoreSize, UiArt.Text, text: "0", anchor: Ui.Top);
 
         var record = Ui.Node("newRecordTip", root, new Vector2(0, -88), new Vector2(150, 40), Ui.Top);
         record.Picture(UiArt.Ribbon, UiArt.Gold, ImageType.Sliced);
@@ -103,7 +114,7 @@ internal static class MainDisplay
     private static void BuildProps(MainUI ui, Transform root)
     {
         // The refresh prop: its button, its count, and the video button that stands in for the count at 0.
-        var refresh = Ui.Button("refreshBtn", root, new Vector2(-192, 40), new Vector2(268, 62), Color.FromBytes(255, 255, 255, 40), "refresh", UiArt.Refresh, 30, Ui.Bottom);
+        var refresh = Ui.Button("refreshBtn", root, new Vector2(-192, PropsY), new Vector2(268, 62), Color.FromBytes(255, 255, 255, 40), "refresh", UiArt.Refresh, 30, Ui.Bottom);
         refresh.pressedColor = new Color(0.8f, 0.8f, 0.9f, 1.4f);
         ui.refreshBtn = refresh;
         var badge = Ui.Image("badge", refresh.Transform, UiArt.Round, new Vector2(104, 0), new Vector2(48, 48), UiArt.Go);
@@ -116,7 +127,7 @@ internal static class MainDisplay
         video.SceneObject.SetActive(false);
 
         // The rainbow prop: the bar fills in the five colours; the button beside it glows when the bar is full.
-        var colour = Ui.Node("colorBlock", root, new Vector2(174, 40), new Vector2(340, 72), Ui.Bottom);
+        var colour = Ui.Node("colorBlock", root, new Vector2(174, PropsY), new Vector2(340, 72), Ui.Bottom);
         var hit = colour.Picture(UiArt.White, Color.Clear, touchable: true);
         var button = colour.AddComponent<Button>();
         button.targetGraphic = hit;
@@ -135,6 +146,6 @@ internal static class MainDisplay
         pulse.startingLoop = true;
         full.SetActive(false);
         ui.fullProgressAnim = full;
-        Ui.Image("icon", colour.Transform, UiArt.Rainbow, new Vector2(128, 0), new Vector2(66, 66));
+        Ui.Image("icon", colour.Transform, UiArt.Rainbow, new Vector2(128, 0), new Vector2(PropsHeight, PropsHeight));
     }
 }

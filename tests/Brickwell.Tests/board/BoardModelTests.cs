@@ -30,15 +30,9 @@ public sealed class BoardModelTests
         Assert.True(block.IsSecondColorShown);
     }
 
-    [Theory]
-    [InlineData(720, 1280, 1.0f)]
-    [InlineData(1080, 1920, 1.0f)]
-    [InlineData(900, 1280, 1.0f)]
-    [InlineData(1920, 1080, 1.0f)]
-    [InlineData(540, 1280, 0.75f)]
-    public void The_board_scale_follows_the_screen_shape(int width, int height, float scale)
+    private static HeadlessHost OpenAt(int width, int height)
     {
-        using var host = new HeadlessHost(new HostOptions
+        var host = new HeadlessHost(new HostOptions
         {
             DataDirectory = TestTemp.Folder("brickwell-scale-"),
             AssetsDirectory = GameHarness.AssetsFolder,
@@ -47,8 +41,82 @@ public sealed class BoardModelTests
         });
         BrickwellGame.Boot();
         Scenes.LoadNow(GameScene.BuildIndex);
-        Assert.Equal(scale, GameField.inst!.gameFiledScale, 5);
-        Assert.Equal(new System.Numerics.Vector3(scale, scale, 0), GameField.inst.Transform.LocalScale);
+        host.Step(1);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1.0f)]
+    [InlineData(1080, 1920, 1.0f)]
+    [InlineData(540, 1280, 0.75f)]
+    [InlineData(1080, 2340, 0.8205128f)]
+    [InlineData(728, 1280, 1.0111111f)]   // a little wider than 9:16: the board fills the width
+    public void The_board_scale_is_the_screen_width_over_its_height_over_9_16_while_everything_stays_in_view(int width, int height, float scale)
+    {
+        using var host = OpenAt(width, height);
+        var field = GameField.inst!;
+        Assert.Equal(scale, field.gameFiledScale, 5);
+        Assert.Equal((field.gameFiledScale, field.gameFiledScale, 0f), (field.Transform.LocalScale.X, field.Transform.LocalScale.Y, field.Transform.LocalScale.Z));
+        AssertInView();
+    }
+
+    [Theory]
+    [InlineData(900, 1280)]
+    [InlineData(1536, 2048)]
+    [InlineData(1920, 1080)]
+    public void On_a_much_wider_screen_the_board_grows_only_as_far_as_the_board_the_tray_and_the_display_stay_in_view(int width, int height)
+    {
+        using var host = OpenAt(width, height);
+        float scale = GameField.inst!.gameFiledScale;
+        float rule = width / (float)height / 0.5625f;
+        Assert.InRange(scale, 1.001f, rule - 0.01f);
+        // The cap is where the layout just fits: one of its gaps is closed.
+        float gap = AssertInView();
+        Assert.InRange(gap, 0f, 0.01f);
+    }
+
+    /// <summary>
+    /// Checks the built scene against the camera's view: the board's panel below the display's score, the tray's cards
+    /// above its props row, all of it on screen. Returns the smallest gap, in world units.
+    /// </summary>
+    private static float AssertInView()
+    {
+        var field = GameField.inst!;
+        var ui = MainUI.inst!;
+        var camera = Camera.Main!;
+        float top = camera.Transform.Position.Y + camera.orthographicSize, bottom = camera.Transform.Position.Y - camera.orthographicSize;
+        float unit = ui.Transform.LossyScale.Y;
+
+        var panel = field.blockContent.SceneObject.GetComponent<SpriteRenderer>()!;
+        float boardTop = field.blockContent.Position.Y + panel.size.Y / 2 * field.blockContent.LossyScale.Y;
+        float scoreBottom = ui.score.Transform.Position.Y - 0.4f * ui.score.fontSize * unit;
+        float trayBottom = field.touchFields.Min(t => t.Position.Y - Art.TrayCard.Size.Y / 2 * t.LossyScale.Y);
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        float propsTop = float.MinValue, propsBottom = float.MaxValue;
+        foreach (var name in new[] { "refreshBtn", "colorBlock/icon" })
+        {
+            ui.Transform.FindPath(name)!.SceneObject.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+            foreach (var c in corners)
+            {
+                propsTop = Math.Max(propsTop, c.Y);
+                propsBottom = Math.Min(propsBottom, c.Y);
+            }
+        }
+
+        Assert.True(boardTop <= scoreBottom + 1e-4f, $"the board's top {boardTop} runs into the score at {scoreBottom}");
+        Assert.True(trayBottom >= propsTop - 1e-4f, $"the tray's bottom {trayBottom} runs into the props row at {propsTop}");
+        Assert.True(propsBottom >= bottom - 1e-4f && ui.score.Transform.Position.Y <= top, "the display leaves the view");
+        return Math.Min(scoreBottom - boardTop, trayBottom - propsTop);
+    }
+
+    [Fact]
+    public void A_touch_anywhere_on_a_tray_card_is_below_the_line_where_a_piece_starts_to_aim_at_the_board()
+    {
+        // Otherwise a tap with a twitch on a card's top would put its piece at once.
+        using var h = GameHarness.OpenSettled();
+        var field = h.Field;
+        float aimLine = field.blockContentPos.Y - 4.5f;
+        Assert.All(field.touchFields, slot => Assert.True(slot.Position.Y + Art.TrayCard.Size.Y / 2 <= aimLine));
     }
 
     [Fact]
