@@ -80,11 +80,12 @@ public sealed class Block : Component
     public Vector3 GetSmallPosition() => SmallPos;
     public Vector3 GetLargePosition() => LargePos;
 
-    /// <summary>Draws above the board while the piece is held.</summary>
+    /// <summary>Draws above the board while the piece is held; the inset and the rainbow gloss stay on top of the block.</summary>
     public void SetOrder(bool isTop)
     {
         spRenderer.sortingOrder = isTop ? 10 : 1;
         secondRenderer.sortingOrder = spRenderer.sortingOrder + 1;
+        if (mask?.GetComponent<SpriteRenderer>() is { } gloss) gloss.sortingOrder = spRenderer.sortingOrder + 1;
     }
 
     public void SetTint(Color color)

@@ -12,8 +12,11 @@ namespace Brickwell;
 /// </summary>
 internal static class MainDisplay
 {
-    /// <summary>Drawn above the board and its pieces.</summary>
-    public const int SortingOrder = 40;
+    /// <summary>
+    /// Drawn above the board's blocks (1 and 2) and under a held piece (10 and 11): the piece in the player's hand stays
+    /// in sight over the score, the props and the tutorial's panel and hand.
+    /// </summary>
+    public const int SortingOrder = 5;
 
     // The rows the board must stay clear of, in display units (a hundredth of a world unit at the board's scale): the
     // score under the top edge, and the props row (refresh button and rainbow bar) on the bottom edge.

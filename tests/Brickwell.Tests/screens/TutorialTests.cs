@@ -14,6 +14,60 @@ public sealed class TutorialTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>
+    /// Holds the first waiting piece over the tip's panel and checks the drawing order the backend reads: every
+    /// picture of the held piece draws after every picture of the tutorial's panel, hand and demonstration pieces
+    /// (and of the display), while the board's blocks still draw under the display.
+    /// </summary>
+    private static void AssertHeldPieceDrawsOverTheOverlay(GameHarness h)
+    {
+        var piece = h.Field._cubeGroups[0];
+        var camera = Camera.Main!;
+        var from = camera.WorldToScreenPoint(piece.Transform.Position);
+        var panel = Overlay.Transform.Find("tips")!;
+        var over = camera.WorldToScreenPoint(panel.Position);
+        h.Host.Pointer.Press(new Vector2(from.X, from.Y));
+        h.Host.Step(1);
+        h.Host.Pointer.MoveTo(new Vector2(over.X, over.Y));
+        h.Host.Step(2);
+        Assert.True(piece.isClick);
+
+        var overlay = Overlay.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
+        Assert.Contains(overlay, r => r.SceneObject.Name == "tips");
+        Assert.Contains(overlay, r => r.SceneObject.Name == "picture"); // the hand
+        int overlayTop = overlay.Max(r => r.sortingOrder);
+        int displayTop = MainUI.inst!.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true).Max(r => r.sortingOrder);
+        var held = piece.SceneObject.GetComponentsInChildren<SpriteRenderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(held);
+        Assert.All(held, r => Assert.True(r.sortingOrder > Math.Max(overlayTop, displayTop),
+            $"{r.SceneObject.Name} of the held piece draws at {r.sortingOrder}, under the overlay's {overlayTop}"));
+        int boardTop = h.Map.Select(kv => kv.Value).SelectMany(b => b.SceneObject.GetComponentsInChildren<SpriteRenderer>()).Max(r => r.sortingOrder);
+        Assert.True(boardTop < overlayTop, "the board's blocks draw over the tutorial");
+
+        h.Host.Pointer.MoveTo(new Vector2(from.X, from.Y));
+        h.Host.Step(1);
+        h.Host.Pointer.Release();
+        h.Host.Step(1);
+    }
+
+    [Fact]
+    public void The_piece_held_in_the_tutorial_draws_over_its_panel_and_hand_the_rainbow_piece_too()
+    {
+        using var folder = new Board.DataFolder();
+        using var h = GameHarness.Launch(folder.Path);
+        h.Settle();
+        AssertHeldPieceDrawsOverTheOverlay(h);
+
+        h.Drag(h.Field._cubeGroups[0], 4);
+        h.Settle();
+        h.Drag(h.Field._cubeGroups[0], 6);
+        h.Settle();
+        h.Tap(MainUI.inst!.colorBlockBtn);
+        h.Host.Advance(0.5);
+        Assert.Equal(4, h.Data.tutorialStep);
+        AssertHeldPieceDrawsOverTheOverlay(h);
+    }
+
     [Fact]
     public void A_first_launch_is_led_from_step_1_to_the_end_of_the_tutorial_by_pointer_alone()
     {
