@@ -32,7 +32,7 @@ static (double cpu, double wall, List<QuadWriter.Written> quads) MeasureGame(int
     host.Start();
     Scenes.LoadNow(GameScene.BuildIndex);
     if (Environment.GetEnvironmentVariable("DRAWBENCH_IDLE") != "1") host.InputSource = new AutoPlayInput(3);
-    Raylib.SetTargetFPS(0);
+    App.TargetFrameRate = 0; // unthrottled, like the bare loop
     host.Run(240);
     var (cpu, wall) = Time(() => host.Run(frames), frames);
     // The quads of the last frame, as the bare loop will draw them.

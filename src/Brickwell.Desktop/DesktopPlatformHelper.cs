@@ -47,6 +47,7 @@ public sealed class DesktopKeys : Component
 {
     protected override void Update()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) UIFps.Instance.isShow = !UIFps.Instance.isShow;
+        // The host looks at the keyboard several times a frame; it keeps the presses in between for the frame.
+        if ((Host.Current as DesktopHost)?.Mouse.WasPressed(KeyboardKey.F3) == true) UIFps.Instance.isShow = !UIFps.Instance.isShow;
     }
 }

@@ -42,7 +42,8 @@ public sealed class DesktopHost : Host
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         App.TargetFrameRate = 60;
-        Raylib.SetTargetFPS(App.TargetFrameRate);
+        // The host paces the frames itself (see WaitForNextFrame), so Raylib does not sleep inside EndDrawing.
+        Raylib.SetTargetFPS(0);
         InputSource = Mouse;
         _audio = RaylibAudioOutput.Open();
         AudioSource.Output = _audio;
@@ -104,14 +105,36 @@ public sealed class DesktopHost : Host
             FollowFocus();
             float seconds = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / App.TargetFrameRate;
             _clock.Restart();
+            Mouse.StartFrame();
             RunFrame(seconds);
             _audio.Pump();
             Frames++;
             ran++;
             if (Frames == 1) FirstFrameShown?.Invoke();
             if (frameLimit > 0 && ran >= frameLimit) break;
+            WaitForNextFrame();
         }
         return ran;
+    }
+
+    /// <summary>
+    /// Sleeps out the rest of the frame (App.TargetFrameRate a second; 0 or less does not wait) in slices of about a
+    /// millisecond, looking at the window's events after each. Raylib keeps only the input state its last look left,
+    /// so a click whose press and release both fell in one long sleep would be lost; looked at this often, each half
+    /// of any click longer than a slice is seen and queued for the next frame.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        Mouse.Sample();
+        int rate = App.TargetFrameRate;
+        if (rate <= 0) return;
+        double frame = 1.0 / rate;
+        for (double left = frame - _clock.Elapsed.TotalSeconds; left > 0; left = frame - _clock.Elapsed.TotalSeconds)
+        {
+            Thread.Sleep(left > 0.001 ? 1 : 0);
+            Raylib.PollInputEvents();
+            Mouse.Sample();
+        }
     }
 
     protected override void Draw()

@@ -160,6 +160,91 @@ public class UiTests
         Assert.Equal(button.disabledColor, button.targetGraphic!.stateTint);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Clicks_whose_press_and_release_both_fall_between_two_frames_each_count(int clicks)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var camera = MainCamera();
+        var canvas = WorldCanvas(camera);
+        var obj = Control("ok", canvas.Transform, new Vector2(0, -200), new Vector2(300, 100));
+        var button = obj.AddComponent<Button>();
+        var recorder = obj.AddComponent<Recorder>();
+        int clicked = 0;
+        button.onClick += () => clicked++;
+        host.Step();
+
+        var on = Screen(camera, canvas, new Vector2(100, -190));
+        for (int i = 0; i < clicks; i++)
+        {
+            host.Pointer.Press(on);
+            host.Pointer.Release();
+        }
+        bool pressed = false, released = false;
+        var probe = new SceneObject("probe").AddComponent<FrameProbe>();
+        probe.Seen = () => (pressed, released) = (Input.PointerPressed, Input.PointerReleased);
+        host.Step();
+
+        Assert.Equal(clicks, clicked);
+        Assert.Equal(Enumerable.Repeat(new[] { "down", "up" }, clicks).SelectMany(e => e), recorder.Events);
+        Assert.True(pressed && released, "the frame tells of the press and of the release");
+        Assert.False(Input.IsPointerDown);
+        Assert.False(button.IsPressed);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public Action? Seen;
+        protected internal override void Update() => Seen?.Invoke();
+    }
+
+    public static TheoryData<bool, (bool down, int x)[], bool, int[]> Trails => new()
+    {
+        // From up: a press and its release between frames are handed on as the press; the frame takes the release.
+        { false, [(true, 1), (false, 1)], false, [1] },
+        { false, [(true, 1), (false, 1), (true, 2), (false, 2)], false, [1, 1, 2] },
+        // A press still held is the frame's own state: nothing passed.
+        { false, [(true, 1)], true, [] },
+        // Held at the last frame, let go and pressed again (a quick second click): the release passed.
+        { true, [(false, 3), (true, 4)], true, [3] },
+        // Looks that find nothing new add nothing.
+        { false, [(false, 1), (false, 2)], false, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trails))]
+    public void A_pointer_looked_at_several_times_a_frame_hands_the_frame_every_state_it_passed_through(
+        bool before, (bool down, int x)[] looks, bool now, int[] passedAt)
+    {
+        var trail = new PointerTrail();
+        var passed = new List<PointerSample>();
+        trail.TakePassed(before, Vector2.Zero, passed);
+        passed.Clear();
+
+        foreach (var (down, x) in looks) trail.Look(down, new Vector2(x, 0));
+        trail.TakePassed(now, new Vector2(looks[^1].x, 0), passed);
+
+        Assert.Equal(passedAt, passed.Select(s => (int)s.Position.X));
+        for (int i = 0; i < passed.Count; i++) Assert.Equal(i % 2 == 0 ? !before : before, passed[i].Down);
+        passed.Clear();
+        trail.TakePassed(now, Vector2.Zero, passed);
+        Assert.Empty(passed); // the next frame starts from what this one took
+    }
+
+    [Fact]
+    public void A_pointer_nobody_reads_keeps_only_its_latest_changes()
+    {
+        var trail = new PointerTrail();
+        for (int i = 0; i < 1000; i++) trail.Look(i % 2 == 0, new Vector2(i, 0));
+        var passed = new List<PointerSample>();
+        trail.TakePassed(false, new Vector2(1000, 0), passed);
+        Assert.InRange(passed.Count, 1, 64);
+        Assert.True(passed[0].Down);
+        Assert.Equal(998, passed[^1].Position.X);
+    }
+
     [Fact]
     public void A_touch_on_a_screen_control_does_not_reach_the_world_below_unless_that_takes_touches_through_controls()
     {

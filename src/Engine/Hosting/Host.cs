@@ -77,7 +77,9 @@ public abstract class Host : IDisposable
     /// <summary>Where pointer input comes from; null means no input at all.</summary>
     public IInputSource? InputSource { get; set; }
 
-    /// <summary>Reads the input source for this frame and dispatches the pointer events.</summary>
+    private readonly List<PointerSample> _passed = new();
+
+    /// <summary>Reads the input source for this frame and dispatches the pointer events, quick clicks included.</summary>
     protected virtual void PollInput()
     {
         if (InputSource is null)
@@ -85,9 +87,11 @@ public abstract class Host : IDisposable
             Input.FeedKeys(Keys.None);
             return;
         }
+        _passed.Clear();
+        InputSource.ReadPassed(_passed);
         var (down, position, back) = InputSource.Read();
         Input.FeedKeys(InputSource is IKeySource keys ? keys.ReadKeys() : Keys.None);
-        Input.Feed(down, position, back);
+        Input.Feed(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_passed), down, position, back);
     }
 
     /// <summary>Presents the frame; the headless host draws nothing but runs the immediate-mode pass if a painter is installed.</summary>

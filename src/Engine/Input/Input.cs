@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Pointer input. The host's input source reports the primary pointer (the left mouse button or the first touch)
-/// once per frame; the engine turns changes into down, drag and up events for the component under the pointer.
+/// once per frame, with the states it saw pass since the last frame; the engine turns every change, in order, into
+/// down, drag and up events for the component under the pointer, so a click quicker than a frame still counts.
 /// Positions are screen pixels with the origin at the bottom left.
 /// </summary>
 public static class Input
@@ -29,10 +30,10 @@ public static class Input
     /// <summary>Whether the primary pointer is down.</summary>
     public static bool IsPointerDown => _down;
 
-    /// <summary>The pointer went down during this frame.</summary>
+    /// <summary>The pointer went down during this frame (since the last frame).</summary>
     public static bool PointerPressed => _pressedThisFrame;
 
-    /// <summary>The pointer went up during this frame.</summary>
+    /// <summary>The pointer went up during this frame (since the last frame).</summary>
     public static bool PointerReleased => _releasedThisFrame;
 
     public static Vector2 PointerPosition => _position;
@@ -46,16 +47,27 @@ public static class Input
     /// <summary>Called by the host once per frame with the keys pressed since the last frame.</summary>
     internal static void FeedKeys(Keys pressed) => _keysPressed = pressed;
 
-    /// <summary>Called by the host once per frame with the pointer's state, before any component runs.</summary>
-    internal static void Feed(bool down, Vector2 position, bool back)
+    /// <summary>
+    /// Called by the host once per frame, before any component runs, with the states the pointer passed through since
+    /// the last frame (oldest first) and its state now: each change is dispatched in turn.
+    /// </summary>
+    internal static void Feed(ReadOnlySpan<PointerSample> passed, bool down, Vector2 position, bool back)
     {
-        _pressedThisFrame = down && !_down;
-        _releasedThisFrame = !down && _down;
+        _pressedThisFrame = _releasedThisFrame = false;
+        foreach (var sample in passed) Apply(sample.Down, sample.Position);
+        Apply(down, position);
+        _backPressed = back;
+    }
+
+    private static void Apply(bool down, Vector2 position)
+    {
+        bool pressed = down && !_down, released = !down && _down;
         bool moved = position != _position;
+        _pressedThisFrame |= pressed;
+        _releasedThisFrame |= released;
         _down = down;
         _position = position;
-        _backPressed = back;
-        PointerEvents.Dispatch(_pressedThisFrame, _releasedThisFrame, down && moved, position);
+        PointerEvents.Dispatch(pressed, released, down && moved, position);
     }
 }
 
@@ -203,9 +215,19 @@ public static class PointerEvents
     }
 }
 
+/// <summary>One state of the primary pointer: down or up, and where (screen pixels, origin bottom left).</summary>
+public readonly record struct PointerSample(bool Down, Vector2 Position);
+
 /// <summary>A source of pointer input for a host: the desktop's mouse and touch, or a script in tests.</summary>
 public interface IInputSource
 {
+    /// <summary>
+    /// The states the pointer passed through since the last frame and has left again (a press and its release both
+    /// within one frame), oldest first. The host asks for them just before <see cref="Read"/>, and the engine hands on
+    /// each of them before the state that Read gives. A source that sees the pointer only once a frame has none.
+    /// </summary>
+    void ReadPassed(List<PointerSample> passed) { }
+
     /// <summary>The primary pointer now: whether it is down, and where (screen pixels, origin bottom left).</summary>
     (bool down, Vector2 position, bool back) Read();
 }
@@ -232,17 +254,21 @@ public interface IKeySource
     Keys ReadKeys();
 }
 
-/// <summary>Pointer input driven by code: tests and tools press, move and release it, and press keys.</summary>
+/// <summary>
+/// Pointer input driven by code: tests and tools press, move and release it, and press keys. Like a real pointer it
+/// loses nothing between frames: a press and a release before the next frame reach the engine as a quick click.
+/// </summary>
 public sealed class ScriptedInput : IInputSource, IKeySource
 {
+    private readonly PointerTrail _trail = new();
     private bool _down;
     private Vector2 _position;
     private bool _back;
     private Keys _keys;
 
-    public void Press(Vector2 screen) { _position = screen; _down = true; }
+    public void Press(Vector2 screen) => Set(true, screen);
     public void MoveTo(Vector2 screen) => _position = screen;
-    public void Release() => _down = false;
+    public void Release() => Set(false, _position);
     public void Back() => _back = true;
 
     /// <summary>Presses and releases keys: the next frame sees them pressed.</summary>
@@ -254,6 +280,22 @@ public sealed class ScriptedInput : IInputSource, IKeySource
         _keys = Keys.None;
         return keys;
     }
+
+    /// <summary>A press and its release at <paramref name="screen"/>, both before the next frame.</summary>
+    public void Click(Vector2 screen)
+    {
+        Press(screen);
+        Release();
+    }
+
+    private void Set(bool down, Vector2 screen)
+    {
+        _down = down;
+        _position = screen;
+        _trail.Look(down, screen);
+    }
+
+    public void ReadPassed(List<PointerSample> passed) => _trail.TakePassed(_down, _position, passed);
 
     public (bool down, Vector2 position, bool back) Read()
     {

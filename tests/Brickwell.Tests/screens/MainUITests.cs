@@ -12,6 +12,23 @@ public sealed class MainUITests
     private static MainUI Ui => MainUI.inst!;
 
     [Fact]
+    public void Clicks_quicker_than_a_frame_on_the_displays_buttons_count()
+    {
+        using var h = GameHarness.OpenSettled(record: d => { d.round = 1; d.refreshTimes = 2; });
+        var firstPiece = h.Field._cubeGroups[0];
+
+        // Pressed and let go between two frames: a refresh is used and new pieces are dealt.
+        h.Host.Pointer.Click(ScreenPoint(Ui.refreshBtn));
+        h.Host.Step(1);
+        Assert.Equal(1, h.Data.refreshTimes);
+        Assert.False(firstPiece.Exists());
+
+        h.Host.Pointer.Click(ScreenPoint(Ui.settingBtn));
+        h.Host.Step(1);
+        Assert.True(Showing<SettingPopup>());
+    }
+
+    [Fact]
     public void A_first_launch_starts_with_the_designers_refreshes_and_a_later_launch_keeps_the_saved_count()
     {
         using var folder = new Board.DataFolder();
