@@ -105,25 +105,31 @@ public sealed class LineTests
         else Assert.Equal(40 * 9, withSecond);
     }
 
+    /// <summary>
+    /// Every column filled to row 10 except the free ones, filled to row 9 (one free row each); the piece in the tray
+    /// fits when some left column gives each of its columns the rows it needs.
+    /// </summary>
     [Theory]
-    [InlineData("111", 7)]
-    [InlineData("1", 9)]
-    [InlineData("11", 8)]
-    public void A_piece_is_tried_at_every_left_column_that_keeps_it_on_the_board(string shape, int places)
+    [InlineData("111", new[] { 7, 8, 9 }, true)]    // three wide at columns 7 to 9, the last place it can go
+    [InlineData("111", new[] { 1, 2, 3 }, true)]
+    [InlineData("111", new[] { 4, 5, 6 }, true)]
+    [InlineData("111", new[] { 8, 9 }, false)]      // no tenth column to go to
+    [InlineData("111", new[] { 7, 8 }, false)]
+    [InlineData("111", new[] { 1, 2, 4, 5, 7, 8 }, false)]
+    [InlineData("101", new[] { 7, 9 }, true)]       // its empty middle column needs no room in column 8
+    [InlineData("11", new[] { 8, 9 }, true)]
+    [InlineData("11", new[] { 9 }, false)]
+    [InlineData("1", new[] { 9 }, true)]
+    [InlineData("1", new int[0], false)]
+    public void A_piece_fits_where_each_of_its_columns_has_the_rows_it_needs(string shape, int[] free, bool fits)
     {
         using var h = GameHarness.OpenSettled();
-        // Fill every column to row 10 except one, and check which one lets the piece in.
-        for (int open = 1; open <= 9; open++)
-        {
-            h.ClearBoard();
-            h.ClearTray();
-            for (int c = 1; c <= 9; c++)
-                for (int r = 1; r <= (c == open ? 9 : 10); r++) h.Place(r, c, (r + c) % 2 == 0 ? ColorType.Blue : ColorType.Red);
-            h.Piece(shape, new string('B', shape.Length));
-            Assert.Equal(shape.Length == 1, h.Field.CheckNoPlacePut());
-        }
         h.ClearBoard();
-        Assert.Equal(places, Enumerable.Range(1, 9).Count(s => s <= 10 - shape.Length));
+        h.ClearTray();
+        for (int c = 1; c <= 9; c++)
+            for (int r = 1; r <= (free.Contains(c) ? 9 : 10); r++) h.Place(r, c, (r + c) % 2 == 0 ? ColorType.Blue : ColorType.Red);
+        h.Piece(shape, new string('Y', shape.Count(ch => ch == '1')));
+        Assert.Equal(fits, h.Field.CheckNoPlacePut());
     }
 
     [Theory]

@@ -36,6 +36,61 @@ public sealed class MovementTests
         Assert.Equal(3, plan.Largest);
     }
 
+    /// <summary>Boards before and after one movement pass, where the order in which groups are placed decides.</summary>
+    public static TheoryData<string, string[], string[]> OrderedPasses => new()
+    {
+        {
+            // The L (first in the board's order) looks up column 3 through the lone G, not yet placed, as if it
+            // were gone: it rises the two rows its column 1 allows, not the one row left under the G.
+            "a look-up passes over a floating group not yet placed",
+            [
+                ". . . . . . . . .",
+                ". . . . . . . . .",
+                "B . . . . . . . .",
+                "R . G . . . . . .",
+                "B . . . . . . . .",
+                "R B Y . . . . . .",
+            ],
+            [
+                "B . G . . . . . .",
+                "R . . . . . . . .",
+                "B . . . . . . . .",
+                "R B Y . . . . . .",
+            ]
+        },
+        {
+            // The B is placed first and rises two rows; the G under it meets it and takes its distance, two rows,
+            // not the four cells that will be free above it. The next pass closes the gap.
+            "a group under one placed in the same pass takes that group's distance",
+            [
+                ". . . . . . . . .",
+                ". . . . . . . . .",
+                "B . . . . . . . .",
+                ". . . . . . . . .",
+                ". . . . . . . . .",
+                "G . . . . . . . .",
+            ],
+            [
+                "B . . . . . . . .",
+                ". . . . . . . . .",
+                ". . . . . . . . .",
+                "G . . . . . . . .",
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderedPasses))]
+    public void One_movement_pass_places_groups_in_the_boards_order(string rule, string[] before, string[] after)
+    {
+        using var h = GameHarness.OpenSettled();
+        h.Board(before);
+        h.Field.putBlockGroup.Clear();
+        h.Field.MoveBlocks(); // the pass rebuilds the map at once; the next phase waits for frames that do not run here
+        var expected = after.Concat(Enumerable.Repeat(". . . . . . . . .", BoardMap.Rows - after.Length)).ToArray();
+        Assert.True(expected.SequenceEqual(h.Rows()), $"{rule}:\n{string.Join("\n", h.Rows())}");
+    }
+
     [Fact]
     public void A_floating_block_under_an_empty_column_rises_to_row_1()
     {

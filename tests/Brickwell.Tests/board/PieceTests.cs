@@ -62,6 +62,67 @@ public sealed class PieceTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// The run-breaking passes of the shapes with passes of their own, on the colour set Blue, Red, Yellow: a block
+    /// recoloured against Blue turns Red, against Red or Yellow turns Blue. Each row gives the colours before, the
+    /// draws the pass makes (each one from 0 up to the bound listed), and the colours after.
+    /// </summary>
+    public static TheoryData<int, string, string, (int value, int bound)[], string> ShapePasses => new()
+    {
+        // 10, the square: blocks of the first block's colour are counted.
+        { 10, "11|11", "BBBB", [], "RBBR" },            // block 3 at the fourth, then block 0 after the walk
+        { 10, "11|11", "BBRB", [], "BBRR" },            // three: the last of them
+        { 10, "11|11", "RYYY", [], "RYYB" },            // blocks 1 to 3 alike: block 3
+        { 10, "11|11", "BRYB", [], "BRYB" },
+        // 11, the L lying down: walked from the last block back to block 1.
+        { 11, "001|111", "BBBB", [], "BBBR" },
+        { 11, "001|111", "RBBB", [(1, 2)], "RBBR" },    // three: block 2 + 1
+        { 11, "001|111", "YRYY", [(0, 2)], "YRBY" },    // a held run of three: block 2 + 0
+        { 11, "001|111", "BRRB", [], "BRRB" },
+        // 12, the J standing: block 1 gives the colour, then blocks 0, 2, 3.
+        { 12, "11|10|10", "BBBB", [], "RBBB" },
+        { 12, "11|10|10", "BBBR", [], "BBRR" },
+        { 12, "11|10|10", "YBBB", [], "YBBB" },
+        // 13 and 14, the line and the Z: the held run in reading order.
+        { 13, "1|1|1|1", "BBBB", [(0, 2)], "BRBB" },   // four: block 1 + 0
+        { 13, "1|1|1|1", "RBBB", [(2, 3)], "RBBR" },   // three from block 1: block 1 + 2
+        { 14, "110|011", "YYYR", [(1, 3)], "YBYR" },
+        { 14, "110|011", "BBRB", [], "BBRB" },
+        // 15, the plus: block 2 is the hub.
+        { 15, "010|111|010", "BBBBB", [], "BBRBB" },
+        { 15, "010|111|010", "BBBRB", [], "BBRRB" },            // a held run counts the B after the R
+        { 15, "010|111|010", "BBBRR", [(2, 3)], "BRBRR" },      // b = 0 + 2, the hub, becomes block 1
+        { 15, "010|111|010", "RBBBY", [(1, 3)], "RBBRY" },      // b = 1 + 1, the hub, becomes block 3
+        { 15, "010|111|010", "BRBYB", [(0, 3)], "RRBYB" },      // blocks 0, 2 and 4 alike: block 0
+        { 15, "010|111|010", "RBBYB", [(0, 3)], "RBBYR" },      // blocks 1, 2 and 4 alike: block 4
+        { 15, "010|111|010", "YBYYR", [(1, 3)], "YBYBR" },      // blocks 0, 2 and 3 alike: block 3, whatever was drawn
+        // 16, the 3 x 2 brick.
+        { 16, "11|11|11", "BRBRYY", [], "BRBRYY" },
+        { 16, "11|11|11", "BBBRRR", [], "RBBRRB" },      // a run of three from block 0: block 5 against R, block 0 against B
+        { 16, "11|11|11", "BRBBRY", [], "RRBBRY" },      // blocks 0, 2, 3 alike: block 0 first
+        { 16, "11|11|11", "RBYBRB", [], "RBYBRR" },      // blocks 1, 3, 5 alike: block 5
+        { 16, "11|11|11", "BBYBRY", [], "BRYBRY" },      // blocks 0, 1, 3 alike: block 1
+        { 16, "11|11|11", "YBYYYY", [], "BBYYBB" },      // block 0, block 5, then the run from block 2: block 4
+        { 16, "11|11|11", "BRBRBB", [], "RBBRRB" },      // blocks 2, 4 and 5 alike at the end: block 4
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapePasses))]
+    public void The_run_breaking_pass_of_each_shape_with_its_own_recolours_exactly_these_blocks(
+        int id, string shape, string before, (int value, int bound)[] draws, string after)
+    {
+        using var h = GameHarness.OpenSettled();
+        h.Field.colors = new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow };
+        var piece = h.Piece(shape, before);
+        var script = new Brickwell.Tests.Pieces.ScriptedRandom(integers: draws.Select(d => d.value));
+        Rand.UseSource(script);
+
+        piece.BreakRuns(id);
+
+        Assert.Equal(after, Colours(piece));
+        Assert.Equal(draws.Select(d => (0, d.bound)), script.IntegerRanges);
+    }
+
     [Fact]
     public void Recolouring_takes_the_first_board_colour_other_than_the_one_it_breaks()
     {

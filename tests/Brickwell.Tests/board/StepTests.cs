@@ -78,6 +78,68 @@ public sealed class StepTests
     }
 
     [Fact]
+    public void A_put_sets_off_a_chain_crush_rise_crush_and_the_step_settles_with_its_score_and_combo()
+    {
+        using var h = GameHarness.OpenSettled();
+        // The R put at column 4 completes R R R in row 1; the G pair that hung from them rises one row and meets the
+        // G in row 1: a second crush. The Y and B at column 6 stand by.
+        h.Board(
+            "G R R . . Y . . .",
+            ". G . . . B . . .",
+            ". G . . . . . . .");
+        h.ClearTray();
+        h.Piece("1", "B", slot: 1);
+        var piece = h.Piece("1", "R");
+        h.Sounds.Clear();
+
+        h.PutAndSettle(piece, 4);
+
+        Assert.Equal(new[]
+        {
+            ". . . . . Y . . .",
+            ". . . . . B . . .",
+        }.Concat(Enumerable.Repeat(". . . . . . . . .", 8)), h.Rows());
+        Assert.Equal(10 + 15, h.Field.score);       // a group of 3 in pass 1 (x1), another in pass 2 (x1.5)
+        Assert.Equal(25, h.Field.onceScore);
+        Assert.Equal(2, h.Field.combo);
+        Assert.Equal(2, h.Field.maxCombo);
+        Assert.Equal(6, h.Field.destoryBlocks);
+        Assert.Equal(6, h.Field.maxDestoryBlocks);
+        Assert.Equal(new[] { "putdown_block", "crush01", "crush02" }, h.Sounds.Where(s => s is "putdown_block" || s.StartsWith("crush")));
+        Assert.False(h.Field.isMoving);
+        Assert.Single(h.Field._cubeGroups);
+    }
+
+    [Theory]
+    [InlineData("1|1|1", true)]   // needs three free rows; every column has one left
+    [InlineData("1|1", true)]
+    [InlineData("1", false)]
+    public void A_step_that_leaves_pieces_fitting_nowhere_ends_the_run_with_the_board_held(string left, bool ends)
+    {
+        using var h = GameHarness.OpenSettled();
+        // Every column filled to row 9, column 1 to row 8; the R put there leaves one free row everywhere.
+        var rows = Enumerable.Range(1, 9).Select(r => string.Join(' ', Enumerable.Range(1, 9)
+            .Select(c => r == 9 && c == 1 ? "." : (r + c) % 2 == 0 ? "B" : "G"))).ToArray();
+        h.Board(rows);
+        h.ClearTray();
+        var remaining = h.Piece(left, new string('Y', left.Count(ch => ch == '1')), slot: 1);
+        var piece = h.Piece("1", "R");
+        bool ended = false;
+        h.Field.RunEnded += () => ended = true;
+
+        piece.PutAt(1);
+        h.Host.RunUntil(() => ended || !h.Field.isMoving);
+        h.Host.Step(2);
+
+        Assert.Equal(ends, ended);
+        Assert.Equal(ends, h.Field.isMoving);                // a run that ends at a step's end keeps the board held
+        Assert.Equal(ColorType.Red, h.Map.Get(new CellKey(9, 1))!.blockColor);
+        Assert.Same(remaining, Assert.Single(h.Field._cubeGroups));
+        Assert.Equal(ends, OrinFramework.PopupManager.Instance.Find<RevivalPopup>() is { SceneObject.ActiveInHierarchy: true });
+        if (ends) Assert.True(h.Field.endTime >= h.Field.startTime);
+    }
+
+    [Fact]
     public void The_end_of_a_step_with_pieces_that_fit_saves_the_run()
     {
         using var h = GameHarness.OpenSettled();
