@@ -13,26 +13,28 @@ public sealed partial class GameField
     {
         var ui = MainUI.inst;
         int full = ColorBlockData.Instance.colourProgressScore;
-        if (ui is not null && ui.ColourProgress < full) ui.ColourProgress += _score;
+        if (ui is not null && ui.ColourProgress < full) ui.ColourProgress = SaturatingAdd(ui.ColourProgress, _score);
 
-        score += _score;
+        score = SaturatingAdd(score, _score);
         ui?.SetScore();
 
+        // The best only ever grows. A run continued from a save made before its last points (the app closed in the
+        // middle of a step) has a score below the best it already set, so the larger of the two is kept.
         if (isShowBestAnim)
         {
             if (Data.bestScore < score) TrackHelper.Instance.Record(score);
-            Data.bestScore = score;
-            ui?.SetBestScore(score);
-            bestScore = score;
+            Data.bestScore = Math.Max(Data.bestScore, score);
+            ui?.SetBestScore(Data.bestScore);
+            bestScore = Data.bestScore;
         }
         else if (bestScore < score)
         {
             TrackHelper.Instance.Record(score);
-            Data.bestScore = score;
-            ui?.SetBestScore(score);
+            Data.bestScore = Math.Max(Data.bestScore, score);
+            ui?.SetBestScore(Data.bestScore);
             ui?.ShowBestScore();
             isShowBestAnim = true;
-            bestScore = score;
+            bestScore = Data.bestScore;
         }
 
         if (Data.round > 2 && canWatchAD)
@@ -47,8 +49,11 @@ public sealed partial class GameField
             }
         }
 
-        onceScore += _score;
+        onceScore = SaturatingAdd(onceScore, _score);
     }
+
+    /// <summary>Points never wrap round to a negative number: a sum past the largest score stays there.</summary>
+    internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, 0, int.MaxValue);
 
     /// <summary>The praise for the step's number of crush passes: nothing below three.</summary>
     public string? ScoreLv() => combo < 3 ? null : scoreLvStr[Math.Min(combo - 3, 3)];

@@ -133,6 +133,7 @@ public sealed partial class GameField
     /// <summary>Starts a new run at once: the board is cleared and the run's counters reset.</summary>
     public void Restart()
     {
+        StopStep();
         if (Data.round > 2 && canWatchAD)
         {
             AdManager.Instance.ShowNative("");
@@ -170,6 +171,25 @@ public sealed partial class GameField
         startTime = TimeManager.Now;
         Data.lastStartTime = startTime;
         TrackHelper.Instance.GameStart();
+    }
+
+    /// <summary>
+    /// Ends the step under way: its routines stop and its lists let go of their blocks, so nothing of it crushes,
+    /// moves or saves the blocks a new run takes from the pool. The blocks' own moves end when they go back to the pool.
+    /// </summary>
+    private void StopStep()
+    {
+        // The pause after a native ad is a routine of the board too; a pause that was running starts again.
+        bool adPause = !canWatchAD;
+        StopAllRoutines();
+        if (adPause) StartRoutine(CountAD_CDtime());
+        isShake = false;
+        moveBlockList.Clear();
+        putBlockGroup.Clear();
+        twoColorBlockList.Clear();
+        sameColorList.Clear();
+        turnScoreList.Clear();
+        blockScoreList.Clear();
     }
 
     public void ResetCheckClickTime() => checkClickTime = 0;

@@ -207,6 +207,39 @@ public sealed class RunTests
         Assert.True(sets.Count > 1, $"eight restarts all drew colour set {string.Join(",", sets)}");
     }
 
+    /// <summary>Frames after the put of a two-pass chain: moving in, the first crush, the rise, the second crush, the end.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(10)]
+    [InlineData(16)]
+    [InlineData(24)]
+    [InlineData(32)]
+    [InlineData(44)]
+    [InlineData(60)]
+    [InlineData(80)]
+    public void A_restart_at_any_moment_of_a_crushing_step_starts_a_clean_run(int frames)
+    {
+        using var h = GameHarness.OpenSettled();
+        // The red put at column 3 crushes the reds of row 1; its green then rises beside the greens and crushes them.
+        h.Board("R R . G G . . . .");
+        h.ClearTray();
+        h.Piece("1|1", "RG").PutAt(3);
+        h.Host.Step(frames);
+
+        h.Field.Restart();
+        h.Settle();
+        h.Host.Advance(3); // long past the end the old step would have had
+
+        Assert.Equal(18, h.Map.Count);
+        Assert.Equal(0, h.Field.score);
+        Assert.Equal(0, h.Field.combo);
+        Assert.Equal(3, h.Field._cubeGroups.Count);
+        Assert.Empty(h.Data.mapBlockList); // nothing of the old step was saved into the new run
+        Simulation.CheckBoard(h.Field);
+        Assert.Empty(h.Host.Errors);
+    }
+
     [Fact]
     public void Closing_on_the_revival_screen_continues_the_run_from_its_last_save()
     {
@@ -236,6 +269,42 @@ public sealed class RunTests
         Assert.False(next.Field.isMoving);
         Assert.False(PopupManager.Instance.IsShowing);
         Assert.Equal(GameSetting.Instance.ReviveTimes, next.Field.reviveTimes); // revivals are not part of the save
+    }
+
+    [Fact]
+    public void Quitting_in_the_middle_of_a_step_that_beat_the_best_keeps_that_best_after_reopening()
+    {
+        using var folder = new DataFolder();
+        using (var first = GameHarness.Launch(folder.Path, record: TutorialDone))
+        {
+            first.Settle();
+            // A first step beats the best of 0 and is saved with the new-record flag set.
+            first.Board("B B . . . . . . .");
+            first.ClearTray();
+            first.PutAndSettle(first.Piece("1", "B"), 3);
+            Assert.Equal(10, first.Data.score);
+            Assert.True(first.Data.isShowBestAnim);
+
+            // The next step crushes four for 20 points; the app quits before the step ends and saves.
+            first.Board("B B B . . . . . .");
+            first.ClearTray();
+            first.Piece("1", "B").PutAt(4);
+            first.Host.RunUntil(() => first.Field.score == 30);
+            Assert.True(first.Field.isMoving);
+            Assert.Equal(30, first.Data.bestScore);
+            first.Host.Quit();
+        }
+
+        using var next = GameHarness.Launch(folder.Path);
+        Assert.Equal(10, next.Field.score); // the run as its last step left it
+        Assert.Equal(30, next.Data.bestScore);
+        next.Settle();
+        next.Board("B B . . . . . . .");
+        next.ClearTray();
+        next.PutAndSettle(next.Piece("1", "B"), 3);
+        Assert.Equal(20, next.Field.score);
+        Assert.Equal(30, next.Data.bestScore);
+        Assert.Equal(30, next.Field.bestScore);
     }
 
     [Fact]

@@ -58,6 +58,25 @@ public sealed class ScoreEffectTests
         Assert.Equal(35, h.Field.bestScore);
     }
 
+    [Theory]
+    [InlineData(700, 735, 10, 710, 735)]                          // a continued run still below the best it set
+    [InlineData(725, 735, 30, 755, 755)]                          // and past it again
+    [InlineData(int.MaxValue - 5, int.MaxValue - 5, 10, int.MaxValue, int.MaxValue)] // saturates instead of wrapping
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void The_best_score_never_falls_and_scores_stop_at_the_largest_number(int score, int best, int points, int newScore, int newBest)
+    {
+        using var h = GameHarness.OpenSettled(record: d => d.bestScore = best);
+        h.Field.bestScore = best;
+        h.Field.isShowBestAnim = true;
+        h.Field.score = score;
+        h.Field.AddScore(points);
+        Assert.Equal(newScore, h.Field.score);
+        Assert.Equal(newBest, h.Data.bestScore);
+        Assert.Equal(newBest, h.Field.bestScore);
+        Assert.Equal(newBest.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), MainUI.inst!.bestScore.text);
+        Assert.True(h.Field.onceScore >= 0);
+    }
+
     [Fact]
     public void Each_score_threshold_crossed_asks_for_its_own_ad_once_per_run()
     {
