@@ -145,14 +145,20 @@ public abstract class PopupBase : Component
     // only one that follows the contract counts; any other popup closes at once.
     private bool Animated => animator is { runtimeAnimatorController: not null } a && a.HasParameter(IsOpen);
 
+    // Holds the popup's controls still while it closes: a popup on its way out still catches taps (they do not fall
+    // through to what lies below) but its buttons no longer act, so a double tap does its deed once.
+    private CanvasGroup _touches = null!;
+
     protected sealed override void Awake()
     {
         animator = GetComponent<Animator>();
+        _touches = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
         AwakeProc();
     }
 
     protected sealed override void OnEnable()
     {
+        _touches.interactable = true;
         Transform.SetAsLastSibling();
         StartRoutine(WatchOpen());
         onDialogShow(this);
@@ -182,6 +188,7 @@ public abstract class PopupBase : Component
         {
             if (!animator!.GetBool(IsOpen)) return; // a close is already under way
             animator.SetBool(IsOpen, false);
+            _touches.interactable = false;
             _closeWait = StartRoutine(WaitForClose());
             return;
         }
@@ -236,7 +243,11 @@ public abstract class PopupBase : Component
             }
         }
         _closeWait = null;
-        if (!wantToClose) yield break;
+        if (!wantToClose)
+        {
+            _touches.interactable = true;
+            yield break;
+        }
         SceneObject.SetActive(false);
         OnClose();
     }
