@@ -108,16 +108,13 @@ public class SaveStoreTests
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"level\": 12, \"score\": ")]
-    [InlineData("{\"level\": \"twelve\"}")]
-    [InlineData("{\"cells\": {\"a\": 1}}")]
     [InlineData("[1, 2, 3]")]
     [InlineData("null")]
     [InlineData("")]
     public void A_damaged_record_is_moved_aside_logged_and_treated_as_absent(string content)
     {
         using var host = HeadlessHost.CreateTemporary();
-        Directory.CreateDirectory(SaveStore.Folder);
-        var path = Path.Combine(SaveStore.Folder, "Progress.json");
+        var path = RecordPath();
         File.WriteAllText(path, content);
 
         Assert.False(SaveStore.TryLoad<Progress>("Progress", out var loaded));
@@ -131,6 +128,168 @@ public class SaveStoreTests
 
         SaveStore.Save("Progress", Sample());
         Assert.Equal(12, SaveStore.Load<Progress>("Progress")!.level);
+    }
+
+    /// <summary>Where the record "Progress" is stored, its folder made.</summary>
+    private static string RecordPath()
+    {
+        Directory.CreateDirectory(SaveStore.Folder);
+        return Path.Combine(SaveStore.Folder, "Progress.json");
+    }
+
+    private static string WriteRaw(string content)
+    {
+        var path = RecordPath();
+        File.WriteAllText(path, content);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("{\"level\": \"twelve\", \"name\": \"Ada\", \"score\": 7}", "level", 0, 7, "Ada")]
+    [InlineData("{\"level\": 12, \"cells\": {\"a\": 1}, \"score\": 7}", "cells", 12, 7, "")]
+    [InlineData("{\"level\": 12, \"speed\": true, \"score\": 7}", "speed", 12, 7, "")]
+    [InlineData("{\"level\": 12, \"score\": 1e400, \"name\": \"Ada\"}", "score", 12, 0, "Ada")]
+    public void One_bad_field_takes_its_default_the_others_are_kept_and_the_file_is_kept_aside(string content, string bad,
+        int level, long score, string name)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = WriteRaw(content);
+
+        Assert.True(SaveStore.TryLoad<Progress>("Progress", out var loaded));
+
+        Assert.Equal((level, score, name), (loaded.level, loaded.score, loaded.name));
+        Assert.Empty(loaded.cells);
+        Assert.Equal(0f, loaded.speed);
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(SaveStore.Folder));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.True(Logs.Has(LogLevel.Warning, $"bad fields: {bad}"));
+        Assert.Null(SaveStore.FirstFailure);
+    }
+
+    [Fact]
+    public void A_list_keeps_its_good_entries_and_names_how_many_were_bad()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        WriteRaw("{\"level\": 3, \"unlocked\": [\"a\", 5, \"b\", {\"x\": 1}, \"c\"]}");
+
+        Assert.True(SaveStore.TryLoad<Progress>("Progress", out var loaded));
+
+        Assert.Equal(["a", "b", "c"], loaded.unlocked);
+        Assert.Equal(3, loaded.level);
+        Assert.True(Logs.Has(LogLevel.Warning, "unlocked (2 of 5 entries)"));
+    }
+
+    [Fact]
+    public void A_record_written_with_a_byte_order_mark_is_read_whole()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = RecordPath();
+        File.WriteAllText(path, "{\"level\": 9, \"name\": \"Ada\"}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+
+        Assert.True(SaveStore.TryLoad<Progress>("Progress", out var loaded));
+
+        Assert.Equal(9, loaded.level);
+        Assert.Equal("Ada", loaded.name);
+        Assert.True(File.Exists(path));
+        Assert.Empty(Logs.At(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("too large")]
+    public void A_file_far_larger_than_a_record_is_not_read_into_memory_but_moved_aside(string kind)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = RecordPath();
+        if (kind == "endless") File.CreateSymbolicLink(path, "/dev/zero");
+        else File.WriteAllText(path, "{\"level\": 1, \"name\": \"" + new string('x', SaveStore.MaxRecordBytes) + "\"}");
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.False(SaveStore.TryLoad<Progress>("Progress", out _));
+
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 8L * SaveStore.MaxRecordBytes, "the reading was not capped");
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        Assert.Single(Directory.GetFileSystemEntries(SaveStore.Folder), f => Path.GetFileName(f).StartsWith("Progress.json.damaged-"));
+        Assert.True(Logs.Has(LogLevel.Warning, "larger than 1024 KiB"));
+        SaveStore.Save("Progress", new Progress { level = 4 });
+        Assert.Equal(4, SaveStore.Load<Progress>("Progress")!.level);
+    }
+
+    [Fact]
+    public void A_record_that_cannot_be_read_is_left_alone_never_written_over_and_reported_once()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = Path.Combine(SaveStore.Folder, "Progress.json");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
+
+        Assert.False(SaveStore.TryLoad<Progress>("Progress", out _));
+        Assert.True(Logs.Has(LogLevel.Error, "Save 'Progress' could not be read (a folder stands where the file should be)"));
+        Assert.Contains("could not be read", SaveStore.FirstFailure);
+
+        SaveStore.Save("Progress", Sample());
+        SaveStore.SaveInBackground("Progress", Sample());
+        SaveStore.Save("Progress", Sample());
+
+        Assert.Equal(["Progress"], SaveStore.Unsaved);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
+        Assert.Single(Logs.At(LogLevel.Error), m => m.Contains("could not be written"));
+        // Other keys store as usual.
+        SaveStore.Save("Best", new Best { value = 2 });
+        Assert.Equal(2, SaveStore.Load<Best>("Best")!.value);
+    }
+
+    [Fact]
+    public void Stores_handed_to_the_background_reach_the_disk_in_order_and_the_newest_wins()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        for (int i = 1; i <= 200; i++) SaveStore.SaveInBackground("Progress", new Progress { level = i });
+        SaveStore.WaitForWrites();
+        Assert.Equal(200, SaveStore.Load<Progress>("Progress")!.level);
+
+        // A store made now overtakes the background ones still waiting.
+        for (int i = 201; i <= 300; i++) SaveStore.SaveInBackground("Progress", new Progress { level = i });
+        SaveStore.Save("Progress", new Progress { level = 1000 });
+        SaveStore.WaitForWrites();
+        Assert.Equal(1000, SaveStore.Load<Progress>("Progress")!.level);
+        Assert.Equal(["Progress.json"], Directory.GetFiles(SaveStore.Folder).Select(Path.GetFileName));
+        Assert.Empty(SaveStore.Unsaved);
+    }
+
+    [Fact]
+    public void A_store_that_fails_is_reported_once_and_a_later_one_that_succeeds_clears_it()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var folder = SaveStore.Folder;
+        File.WriteAllText(folder, "a file where the folder should be");
+
+        for (int i = 0; i < 5; i++) SaveStore.SaveInBackground("Progress", new Progress { level = i });
+        SaveStore.Save("Progress", new Progress { level = 5 });
+
+        Assert.Equal(["Progress"], SaveStore.Unsaved);
+        Assert.NotNull(SaveStore.FirstFailure);
+        Assert.DoesNotContain(folder, SaveStore.FirstFailure);
+        Assert.Single(Logs.At(LogLevel.Error), m => m.Contains("Save 'Progress' could not be written"));
+
+        File.Delete(folder);
+        SaveStore.Save("Progress", new Progress { level = 6 });
+        Assert.Empty(SaveStore.Unsaved);
+        Assert.Equal(6, SaveStore.Load<Progress>("Progress")!.level);
+        Assert.True(Logs.Has(LogLevel.Info, "Save 'Progress' is stored again after"));
+    }
+
+    [Fact]
+    public void Disposing_the_host_waits_for_the_background_stores()
+    {
+        string folder;
+        using (var host = HeadlessHost.CreateTemporary())
+        {
+            folder = host.Options.DataDirectory;
+            for (int i = 0; i < 50; i++) SaveStore.SaveInBackground("Progress", Sample());
+        }
+        Assert.False(Directory.Exists(folder)); // no late write brought the removed folder back
     }
 
     [Fact]

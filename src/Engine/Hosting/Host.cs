@@ -40,6 +40,7 @@ public abstract class Host : IDisposable
         Scenes.ClearRegistrations();
         ObjectTemplates.Clear();
         Prefs.Reset();
+        SaveStore.Reset();
         WebTransport.AbortAll();
         WebTransport.AllowRemote = true;
         App.Reset(options.DataDirectory);
@@ -113,6 +114,7 @@ public abstract class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        SaveStore.WaitForWrites();
         WebTransport.AbortAll();
         Runtime.ErrorHandler = null;
         GC.SuppressFinalize(this);

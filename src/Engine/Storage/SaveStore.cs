@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -7,9 +8,18 @@ namespace Engine;
 
 /// <summary>
 /// The save-game store: one JSON file per key under save/ in the data folder, holding a record's public fields.
-/// Writes are atomic. A file that cannot be read as the requested record is moved aside, logged, and treated as absent.
+/// Writes are atomic, and can be handed to a background writer so the frame does not wait for the disk.
+/// Reading is forgiving where it can be and careful where it cannot:
+/// <list type="bullet">
+/// <item>a file that is not a record at all (not JSON, cut short, larger than <see cref="MaxRecordBytes"/>) is moved
+/// aside, logged, and treated as absent;</item>
+/// <item>a record with some bad fields keeps its sound ones; the bad ones take their defaults and the file is moved
+/// aside as well, so nothing of it is lost;</item>
+/// <item>a file that cannot be read at all (no permission, a folder in its place) is left as it is and never written
+/// over in this run: the record starts from its defaults and its stores fail, which is reported.</item>
+/// </list>
 /// </summary>
-public static class SaveStore
+public static partial class SaveStore
 {
     /// <summary>Only public instance fields are a record's content; properties are not stored.</summary>
     public static readonly JsonSerializerOptions Options = new()
@@ -19,6 +29,12 @@ public static class SaveStore
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
+
+    /// <summary>
+    /// The largest file read as a record. The game's records are a few kilobytes; anything far larger is not one of
+    /// them (a file filled by accident, a link to an endless device) and is not read into memory.
+    /// </summary>
+    public const int MaxRecordBytes = 1 << 20;
 
     private static void FieldsOnly(JsonTypeInfo info)
     {
@@ -36,8 +52,8 @@ public static class SaveStore
     static SaveStore() => StaticState.Register(Damage.Clear);
 
     /// <summary>
-    /// What was wrong with the key's file when it was last found damaged in this run (the file was then moved aside),
-    /// for screens that tell the player why they start from defaults; null when it never was.
+    /// What was wrong with the key's file when it was last found damaged or unreadable in this run, so that the
+    /// record started from its defaults, for screens that tell the player why; null when it never was.
     /// </summary>
     public static string? DamageOf(string key) => Damage.GetValueOrDefault(key);
 
@@ -47,9 +63,16 @@ public static class SaveStore
         return Path.Combine(Folder, key + ".json");
     }
 
-    public static bool Exists(string key) => File.Exists(PathOf(key));
+    /// <summary>True when something stands where the key's file goes (a record, or something in its way).</summary>
+    public static bool Exists(string key)
+    {
+        var path = PathOf(key);
+        return File.Exists(path) || Directory.Exists(path);
+    }
 
-    /// <summary>The stored record, or null when there is none or the file is damaged (then moved aside).</summary>
+    // ----- reading -----
+
+    /// <summary>The stored record, or null when there is none or it cannot be read.</summary>
     public static T? Load<T>(string key) where T : class => TryLoad<T>(key, out var value) ? value : null;
 
     public static bool TryLoad<T>(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
@@ -57,36 +80,159 @@ public static class SaveStore
         value = null;
         var path = PathOf(key);
         RemoveLeftovers(key);
-        if (!File.Exists(path)) return false;
-        string reason;
-        try
+        if (Directory.Exists(path))
         {
-            var bytes = File.ReadAllBytes(path);
-            value = JsonSerializer.Deserialize<T>(bytes, Options);
-            if (value is not null) return true;
-            reason = "it holds no record";
-        }
-        catch (JsonException e) { reason = e.Message; }
-        catch (NotSupportedException e) { reason = e.Message; }
-        catch (InvalidOperationException e) { reason = e.Message; }
-        catch (IOException e)
-        {
-            Log.Error($"Save '{key}' could not be read: {e.Message}");
+            Unreadable(key, "a folder stands where the file should be");
             return false;
         }
-        try
+        if (!File.Exists(path)) return false;
+
+        byte[]? bytes;
+        try { bytes = ReadCapped(path, MaxRecordBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var aside = AtomicFile.MoveAside(path);
-            Damage[key] = $"{reason}; moved to '{Path.GetFileName(aside)}'";
-            Log.Warning($"Save '{key}' is damaged ({reason}); moved to '{Path.GetFileName(aside)}', starting from defaults.");
+            Unreadable(key, Reason(e));
+            return false;
         }
-        catch (IOException e)
+
+        string damage;
+        var badFields = new List<string>();
+        if (bytes is null) damage = $"it is larger than {MaxRecordBytes / 1024} KiB";
+        else if (TryRead(bytes, out value, badFields, out damage))
         {
-            Damage[key] = $"{reason}; it could not be moved aside: {e.Message}";
-            Log.Error($"Save '{key}' is damaged ({reason}) and could not be moved aside: {e.Message}");
+            if (badFields.Count == 0) return true;
+            damage = "bad fields: " + string.Join("; ", badFields);
+            MoveAside(key, path, $"{damage}; the other fields are kept");
+            return true;
         }
         value = null;
+        var aside = MoveAside(key, path, $"{damage}; starting from defaults");
+        Damage[key] = aside is null ? $"{damage}; it could not be moved aside" : $"{damage}; moved to '{aside}'";
         return false;
+    }
+
+    /// <summary>Reads at most <paramref name="cap"/> bytes; null when the file holds more.</summary>
+    private static byte[]? ReadCapped(string path, int cap)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        // A device or a special file reports no length, so the reading itself is what is capped.
+        var buffer = new byte[Math.Min(cap + 1L, Math.Max(stream.CanSeek ? stream.Length + 1 : 0, 4096))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > cap) return null;
+                Array.Resize(ref buffer, (int)Math.Min(cap + 1L, buffer.Length * 2L));
+            }
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+            if (total > cap) return null;
+        }
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>
+    /// Reads a record field by field over its defaults. False (with the reason) when the text is not a JSON object;
+    /// otherwise true, with the fields (and list entries) that could not be read in <paramref name="badFields"/>.
+    /// </summary>
+    private static bool TryRead<T>(byte[] bytes, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value,
+        List<string> badFields, out string damage) where T : class
+    {
+        value = null;
+        damage = "";
+        ReadOnlyMemory<byte> json = bytes;
+        // A byte-order mark is what some editors put before UTF-8 text; it is not part of the record.
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e)
+        {
+            damage = e.Message;
+            return false;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                damage = "it holds no record";
+                return false;
+            }
+            value = JsonSerializer.Deserialize<T>("{}"u8, Options)!;
+            var info = (JsonTypeInfo)Options.GetTypeInfo(typeof(T));
+            foreach (var field in info.Properties)
+            {
+                // A missing member keeps its default, and so does null: lists written as null read as their defaults.
+                if (field.Set is null || !root.TryGetProperty(field.Name, out var member) || member.ValueKind == JsonValueKind.Null) continue;
+                if (TryValue(member, field.PropertyType, out var read)) field.Set(value, read);
+                else if (TryListEntries(member, field.PropertyType, out var list, out int bad))
+                {
+                    field.Set(value, list);
+                    badFields.Add($"{field.Name} ({bad} of {member.GetArrayLength()} entries)");
+                }
+                else badFields.Add(field.Name);
+            }
+            return true;
+        }
+    }
+
+    private static bool TryValue(JsonElement member, Type type, out object? value)
+    {
+        try
+        {
+            value = member.Deserialize(type, Options);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            value = null;
+            return false;
+        }
+    }
+
+    /// <summary>A list some of whose entries are bad keeps the good ones.</summary>
+    private static bool TryListEntries(JsonElement member, Type type, out object? list, out int bad)
+    {
+        list = null;
+        bad = 0;
+        if (member.ValueKind != JsonValueKind.Array || !type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>)) return false;
+        var entryType = type.GetGenericArguments()[0];
+        var entries = (System.Collections.IList)Activator.CreateInstance(type)!;
+        foreach (var entry in member.EnumerateArray())
+        {
+            if (TryValue(entry, entryType, out var read)) entries.Add(read);
+            else bad++;
+        }
+        list = entries;
+        return true;
+    }
+
+    /// <summary>Moves a damaged file aside and says so; the name it now has, or null when it could not be moved.</summary>
+    private static string? MoveAside(string key, string path, string what)
+    {
+        try
+        {
+            var aside = Path.GetFileName(AtomicFile.MoveAside(path));
+            Log.Warning($"Save '{key}' is damaged ({what}); moved to '{aside}'.");
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is, it must not be written over either.
+            Unreadable(key, $"it is damaged ({what}) and could not be moved aside: {Reason(e)}");
+            return null;
+        }
+    }
+
+    private static void Unreadable(string key, string reason)
+    {
+        Damage[key] = $"{reason}; it is left as it is";
+        var state = StateOf(key);
+        lock (state.Gate) state.Unreadable = reason;
+        Log.Error($"Save '{key}' could not be read ({reason}); it is left as it is and the game starts from defaults without storing over it.");
+        NoteFailure($"the stored {key} could not be read ({reason})");
     }
 
     /// <summary>
@@ -105,28 +251,154 @@ public static class SaveStore
         catch (UnauthorizedAccessException e) { Log.Warning($"Leftovers of an interrupted store of '{key}' could not be removed: {e.Message}"); }
     }
 
+    // ----- writing -----
+
+    /// <summary>What the store knows of one key in this run.</summary>
+    private sealed class KeyState
+    {
+        public readonly object Gate = new();
+        public long Queued;        // the newest store asked for
+        public long Attempted;     // the newest store written or tried
+        public Task Tail = Task.CompletedTask;
+        public string? Unreadable; // why the stored file could not be read, if it could not
+        public string? Failure;    // why the latest attempt failed, if it did
+        public int FailedAttempts;
+    }
+
+    private static readonly ConcurrentDictionary<string, KeyState> States = new();
+    private static volatile string? _firstFailure;
+
+    private static KeyState StateOf(string key) => States.GetOrAdd(key, _ => new KeyState());
+
+    /// <summary>Stores a record now; the caller waits for the disk.</summary>
     public static void Save<T>(string key, T record) where T : class
     {
         var path = PathOf(key);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
-        try
+        var state = StateOf(key);
+        long seq;
+        lock (state.Gate) seq = ++state.Queued;
+        Write(key, path, bytes, seq, state);
+    }
+
+    /// <summary>
+    /// Stores a record without waiting for the disk: it is written as it is now (serialised at once), by a writer
+    /// that keeps the order of the stores of each key and skips any overtaken by a newer one.
+    /// </summary>
+    public static void SaveInBackground<T>(string key, T record) where T : class
+    {
+        var path = PathOf(key);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+        var state = StateOf(key);
+        lock (state.Gate)
         {
-            AtomicFile.WriteAllBytes(path, bytes);
+            long seq = ++state.Queued;
+            state.Tail = state.Tail.ContinueWith(_ =>
+            {
+                // A newer store is already queued behind this one: it carries this one's content too.
+                if (Volatile.Read(ref state.Queued) > seq) return;
+                Write(key, path, bytes, seq, state);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        catch (IOException e)
+    }
+
+    /// <summary>Waits until every store handed to the background writer is on the disk (or has failed).</summary>
+    public static void WaitForWrites()
+    {
+        foreach (var state in States.Values)
         {
-            Log.Error($"Save '{key}' could not be written: {e.Message}");
+            Task tail;
+            lock (state.Gate) tail = state.Tail;
+            tail.Wait();
         }
-        catch (UnauthorizedAccessException e)
+    }
+
+    private static void Write(string key, string path, byte[] bytes, long seq, KeyState state)
+    {
+        lock (state.Gate)
         {
-            Log.Error($"Save '{key}' could not be written: {e.Message}");
+            if (seq <= state.Attempted) return; // a newer store got to the disk first
+            state.Attempted = seq;
+            if (state.Unreadable is not null)
+            {
+                Failed(key, state, $"the stored {key} could not be read ({state.Unreadable}) and is not written over");
+                return;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed(key, state, Reason(e));
+                return;
+            }
+            if (state.Failure is not null)
+                Log.Info($"Save '{key}' is stored again after {state.FailedAttempts} failed store(s).");
+            state.Failure = null;
+            state.FailedAttempts = 0;
         }
+    }
+
+    // Called under the key's gate. The first failure of a key is logged; its repeats are only counted.
+    private static void Failed(string key, KeyState state, string reason)
+    {
+        state.FailedAttempts++;
+        if (state.Failure is null) Log.Error($"Save '{key}' could not be written: {reason}");
+        state.Failure = reason;
+        NoteFailure(reason);
+    }
+
+    private static void NoteFailure(string reason) => Interlocked.CompareExchange(ref _firstFailure, reason, null);
+
+    /// <summary>Why the first store of this run failed (or a record could not be read); null while all is well.</summary>
+    public static string? FirstFailure => _firstFailure;
+
+    /// <summary>The keys whose latest store failed, so that what they hold now is not on the disk.</summary>
+    public static IReadOnlyList<string> Unsaved
+    {
+        get
+        {
+            WaitForWrites();
+            var keys = new List<string>();
+            foreach (var (key, state) in States)
+                lock (state.Gate)
+                    if (state.Failure is not null) keys.Add(key);
+            keys.Sort(StringComparer.Ordinal);
+            return keys;
+        }
+    }
+
+    /// <summary>The latest failure of a key, if its latest store failed.</summary>
+    public static string? FailureOf(string key)
+    {
+        if (!States.TryGetValue(key, out var state)) return null;
+        lock (state.Gate) return state.Failure;
+    }
+
+    /// <summary>A short reason for the player and the log: the system's message without the paths it names.</summary>
+    public static string Reason(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "permission denied";
+        var text = QuotedPath().Replace(e.Message, "");
+        return text.Trim().TrimEnd('.', ' ', ':');
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*'[^']*'")]
+    private static partial System.Text.RegularExpressions.Regex QuotedPath();
+
+    /// <summary>A new world forgets the last one's stores, once they are all on the disk.</summary>
+    internal static void Reset()
+    {
+        WaitForWrites();
+        States.Clear();
+        _firstFailure = null;
     }
 
     public static void Delete(string key)
     {
         var path = PathOf(key);
         try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException e) { Log.Error($"Save '{key}' could not be deleted: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Save '{key}' could not be deleted: {e.Message}"); }
     }
 }

@@ -63,8 +63,9 @@ public abstract class DataSingleton<T, TData> : Component
     {
         if (data is null)
         {
-            // A damaged file is moved aside by the store and reads as absent, so the manager starts from defaults.
-            data = SaveStore.Exists(Key) && SaveStore.TryLoad<TData>(Key, out var stored) ? stored : Default();
+            // What the store cannot read it reports (and a damaged file it moves aside), and the manager starts from
+            // defaults; a record with some bad fields comes back with the sound ones.
+            data = SaveStore.TryLoad<TData>(Key, out var stored) ? stored : Default();
         }
         DataRoot.Instance.AddData(SceneObject);
         OnAwake();
