@@ -1,3 +1,4 @@
+using Engine;
 using OrinFramework;
 
 namespace Brickwell;
@@ -60,10 +61,18 @@ public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
 {
     public override GameData Default() => new();
 
-    // A stored file whose lists were written as null (damaged or edited by hand) reads as an empty saved run.
     protected override void OnAwake()
     {
+        // A stored file whose lists were written as null (damaged or edited by hand) reads as an empty saved run.
         data.mapBlockList ??= new();
         data.blockGroupList ??= new();
+        // No score is below 0, and the best is at least the score of the run it was reached in.
+        if (data.score < 0 || data.bestScore < 0)
+        {
+            Log.Warning($"Saved score {data.score} or best score {data.bestScore} is negative; it reads as 0.");
+            data.score = Math.Max(0, data.score);
+            data.bestScore = Math.Max(0, data.bestScore);
+        }
+        data.bestScore = Math.Max(data.bestScore, data.score);
     }
 }

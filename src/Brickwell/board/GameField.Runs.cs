@@ -51,43 +51,49 @@ public sealed partial class GameField
         if (colourSet != data.colorIndex) Log.Warning($"Saved colour set {data.colorIndex} does not exist; set 0 is used.");
         colors = (ColorType[])colorCombinationList[colourSet].Clone();
 
-        foreach (var (row, column, colour, second) in data.mapBlockList)
+        using (var badCells = new RepeatedWarnings("warnings of saved board cells that are not valid"))
         {
-            var cell = new CellKey(row, column);
-            // A saved cell outside the board, a colour that does not exist or a cell saved twice is damage: skip it.
-            if (row < 1 || row > BoardMap.Rows || column < 1 || column > BoardMap.Columns || mapBlockList.ContainsKey(cell)
-                || !Enum.IsDefined(colour) || colour == ColorType.None || !Enum.IsDefined(second))
+            foreach (var (row, column, colour, second) in data.mapBlockList)
             {
-                Log.Warning($"Saved board cell {cell} ({colour}, {second}) is not valid and was not restored.");
-                continue;
+                var cell = new CellKey(row, column);
+                // A saved cell outside the board, a colour that does not exist or a cell saved twice is damage: skip it.
+                if (row < 1 || row > BoardMap.Rows || column < 1 || column > BoardMap.Columns || mapBlockList.ContainsKey(cell)
+                    || !Enum.IsDefined(colour) || colour == ColorType.None || !Enum.IsDefined(second))
+                {
+                    badCells.Add($"Saved board cell {cell} ({colour}, {second}) is not valid and was not restored.");
+                    continue;
+                }
+                PlaceBlock(cell, colour, second);
             }
-            PlaceBlock(cell, colour, second);
         }
 
         var usedSlots = new HashSet<int>();
-        foreach (var (slot, id, colours) in data.blockGroupList)
+        using (var badPieces = new RepeatedWarnings("warnings of saved pieces that are not valid"))
         {
-            var entry = BlockGroupsData.Instance.GetGroupData(id);
-            if (entry is null)
+            foreach (var (slot, id, colours) in data.blockGroupList)
             {
-                // Rainbow pieces (id 0) are not restored; any other id without an entry is damage.
-                if (id != 0) Log.Warning($"Saved piece {id} in slot {slot} is not in the catalogue and was not restored.");
-                continue;
+                var entry = BlockGroupsData.Instance.GetGroupData(id);
+                if (entry is null)
+                {
+                    // Rainbow pieces (id 0) are not restored; any other id without an entry is damage.
+                    if (id != 0) badPieces.Add($"Saved piece {id} in slot {slot} is not in the catalogue and was not restored.");
+                    continue;
+                }
+                if (slot < 0 || slot >= touchFields.Count || !usedSlots.Add(slot) || colours is null
+                    || colours.Any(c => !Enum.IsDefined(c) || c == ColorType.None))
+                {
+                    badPieces.Add($"Saved piece {id} in slot {slot} is not valid and was not restored.");
+                    continue;
+                }
+                var group = NewPiece(slot);
+                if (!group.CreateReloadGroup(entry, colours))
+                {
+                    badPieces.Add($"Saved piece {id} in slot {slot} has {colours.Count} colours, fewer than its blocks; it was not restored.");
+                    SceneObject.Destroy(group.SceneObject);
+                    continue;
+                }
+                _cubeGroups.Add(group);
             }
-            if (slot < 0 || slot >= touchFields.Count || !usedSlots.Add(slot) || colours is null
-                || colours.Any(c => !Enum.IsDefined(c) || c == ColorType.None))
-            {
-                Log.Warning($"Saved piece {id} in slot {slot} is not valid and was not restored.");
-                continue;
-            }
-            var group = NewPiece(slot);
-            if (!group.CreateReloadGroup(entry, colours))
-            {
-                Log.Warning($"Saved piece {id} in slot {slot} has {colours.Count} colours, fewer than its blocks; it was not restored.");
-                SceneObject.Destroy(group.SceneObject);
-                continue;
-            }
-            _cubeGroups.Add(group);
         }
 
         if (MainUI.inst is not null) MainUI.inst.ColourProgress = data.lastColorProgress;

@@ -116,6 +116,7 @@ public sealed partial class GameField
             if (destoryBlocks > 0) yield return Wait.Seconds(GameSetting.Instance.addNewLineDelay);
             AddNewLine();
             SaveData();
+            StoreRun();
             yield break;
         }
 
@@ -123,6 +124,7 @@ public sealed partial class GameField
         {
             isMoving = false;
             SaveData();
+            StoreRun();
         }
         else EndRun();
     }
@@ -170,8 +172,15 @@ public sealed partial class GameField
         ui?.PlayGridAnimation();
         startTime = TimeManager.Now;
         Data.lastStartTime = startTime;
+        StoreRun();
         TrackHelper.Instance.GameStart();
     }
+
+    /// <summary>
+    /// Stores the record as the run now stands, without waiting for the disk: a kill, a crash or a power cut then
+    /// loses at most the step under way.
+    /// </summary>
+    public void StoreRun() => GameDataManager.Instance.SaveInBackground();
 
     /// <summary>
     /// Ends the step under way: its routines stop and its lists let go of their blocks, so nothing of it crushes,

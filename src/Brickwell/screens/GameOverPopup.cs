@@ -44,6 +44,8 @@ public sealed class GameOverPopup : PopupBase
         GameField.inst?.ClearData();
         var data = Data;
         data.round += 1;
+        // The ended run is gone from the store too: reopened, the game does not offer it again.
+        GameField.inst?.StoreRun();
         TrackHelper.Instance.TotalGames(data.round);
         if (_show is { IsRunning: true }) StopRoutine(_show);
         _show = StartRoutine(Show());

@@ -43,3 +43,24 @@ public static class Log
 
     internal static void ResetSinks() => Written = null;
 }
+
+/// <summary>
+/// Warnings of one kind that may come by the thousand (every entry of a damaged list, say): the first few are written
+/// as they come, the rest are only counted, and <see cref="Dispose"/> sums them up in one line.
+/// </summary>
+public sealed class RepeatedWarnings(string kind, int shown = RepeatedWarnings.Shown) : IDisposable
+{
+    public const int Shown = 10;
+
+    public int Count { get; private set; }
+
+    public void Add(string message)
+    {
+        if (++Count <= shown) Log.Warning(message);
+    }
+
+    public void Dispose()
+    {
+        if (Count > shown) Log.Warning($"{Count - shown} more {kind} were not written out ({Count} in all).");
+    }
+}

@@ -128,14 +128,15 @@ public sealed class AudioTests : IDisposable
     [InlineData(-1f, 0f)]
     [InlineData(float.NaN, 1f)]
     [InlineData(0.5f, 0.5f)]
-    public void A_volume_outside_zero_to_one_is_held_to_the_range_on_the_channel(float set, float heard)
+    public void A_volume_outside_zero_to_one_is_held_to_the_range_on_the_channel_and_in_the_record(float set, float heard)
     {
         StartAudio();
         Audio.SoundVolume = set;
         Audio.MusicVolume = set;
         Assert.Equal(heard, Audio.SoundSource!.volume);
         Assert.Equal(heard, Audio.MusicSource!.volume);
-        Assert.Equal(set, Audio.data.soundVolume);
+        Assert.Equal(heard, Audio.data.soundVolume);
+        Assert.Equal(heard, Audio.data.musicVolume);
     }
 
     private AudioPlayer NewPlayer(AudioPlayer.AudioType type, string key, bool playOnAwake = true, float delay = 0)

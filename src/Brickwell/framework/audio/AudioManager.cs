@@ -104,13 +104,24 @@ public sealed class AudioManager : DataSingleton<AudioManager, AudioDB>
     public float MusicVolume
     {
         get => data.musicVolume;
-        set { data.musicVolume = value; if (_musicSource is not null) _musicSource.volume = Level(value); }
+        set { data.musicVolume = Level(value); if (_musicSource is not null) _musicSource.volume = data.musicVolume; }
     }
 
     public float SoundVolume
     {
         get => data.soundVolume;
-        set { data.soundVolume = value; if (_soundSource is not null) _soundSource.volume = Level(value); }
+        set { data.soundVolume = Level(value); if (_soundSource is not null) _soundSource.volume = data.soundVolume; }
+    }
+
+    // The record holds what the channels play: a stored volume that is not a number or lies outside 0 to 1 (a file
+    // edited by hand) would otherwise be written back as it is while the slider shows something else.
+    protected override void OnAwake()
+    {
+        float music = Level(data.musicVolume), sound = Level(data.soundVolume);
+        if (!music.Equals(data.musicVolume) || !sound.Equals(data.soundVolume))
+            Log.Warning($"Saved volumes {data.musicVolume} and {data.soundVolume} are not all between 0 and 1; {music} and {sound} are used.");
+        data.musicVolume = music;
+        data.soundVolume = sound;
     }
 
     /// <summary>The music channel (null before the first frame or the first music request).</summary>

@@ -92,6 +92,21 @@ public abstract class DataSingleton<T, TData> : Component
         SaveStore.Save(Key, data);
     }
 
+    /// <summary>
+    /// Stores the record as it is now without making the frame wait for the disk: the game stores its run at the end
+    /// of every step, so a kill or a power cut loses at most the step under way.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (isClearAll)
+        {
+            Clear();
+            return;
+        }
+        OnPreSave();
+        SaveStore.SaveInBackground(Key, data);
+    }
+
     /// <summary>Deletes the stored record; the record in memory stays.</summary>
     public void Clear() => SaveStore.Delete(Key);
 
