@@ -230,7 +230,7 @@ public static partial class SaveStore
     {
         Damage[key] = $"{reason}; it is left as it is";
         var state = StateOf(key);
-        lock (state.Gate) state.Unreadable = reason;
+        lock (state.WriteGate) state.Unreadable = reason;
         Log.Error($"Save '{key}' could not be read ({reason}); it is left as it is and the game starts from defaults without storing over it.");
         NoteFailure($"the stored {key} could not be read ({reason})");
     }
@@ -256,7 +256,10 @@ public static partial class SaveStore
     /// <summary>What the store knows of one key in this run.</summary>
     private sealed class KeyState
     {
+        // Two locks, so that handing a store to the writer never waits for the disk: Gate guards the queue,
+        // WriteGate the writing and what it leaves behind.
         public readonly object Gate = new();
+        public readonly object WriteGate = new();
         public long Queued;        // the newest store asked for
         public long Attempted;     // the newest store written or tried
         public Task Tail = Task.CompletedTask;
@@ -315,7 +318,7 @@ public static partial class SaveStore
 
     private static void Write(string key, string path, byte[] bytes, long seq, KeyState state)
     {
-        lock (state.Gate)
+        lock (state.WriteGate)
         {
             if (seq <= state.Attempted) return; // a newer store got to the disk first
             state.Attempted = seq;
@@ -340,7 +343,7 @@ public static partial class SaveStore
         }
     }
 
-    // Called under the key's gate. The first failure of a key is logged; its repeats are only counted.
+    // Called while writing. The first failure of a key is logged; its repeats are only counted.
     private static void Failed(string key, KeyState state, string reason)
     {
         state.FailedAttempts++;
@@ -362,7 +365,7 @@ public static partial class SaveStore
             WaitForWrites();
             var keys = new List<string>();
             foreach (var (key, state) in States)
-                lock (state.Gate)
+                lock (state.WriteGate)
                     if (state.Failure is not null) keys.Add(key);
             keys.Sort(StringComparer.Ordinal);
             return keys;
@@ -373,7 +376,7 @@ public static partial class SaveStore
     public static string? FailureOf(string key)
     {
         if (!States.TryGetValue(key, out var state)) return null;
-        lock (state.Gate) return state.Failure;
+        lock (state.WriteGate) return state.Failure;
     }
 
     /// <summary>A short reason for the player and the log: the system's message without the paths it names.</summary>
