@@ -10,12 +10,13 @@ namespace Brickwell.Desktop;
 /// </summary>
 public sealed class FileLog : IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private StreamWriter? _writer;
     private readonly object _gate = new();
 
-    private FileLog(StreamWriter? writer)
+    private FileLog(StreamWriter? writer, string? path)
     {
         _writer = writer;
+        PathName = path;
         lock (_gate)
         {
             foreach (var entry in Log.Recent) Write(entry);
@@ -23,7 +24,8 @@ public sealed class FileLog : IDisposable
         }
     }
 
-    public string? PathName { get; private init; }
+    /// <summary>The file written to; null once it cannot be written (the log then goes to standard error only).</summary>
+    public string? PathName { get; private set; }
 
     public static FileLog Open(string dataDirectory)
     {
@@ -40,22 +42,43 @@ public sealed class FileLog : IDisposable
         {
             Console.Error.WriteLine($"The log cannot be written to {path}: {e.Message}");
         }
-        return new FileLog(writer) { PathName = writer is null ? null : path };
+        return Over(writer, writer is null ? null : path);
     }
+
+    /// <summary>A log over a writer already open (tests give it one whose disk is full).</summary>
+    internal static FileLog Over(StreamWriter? writer, string? path) => new(writer, path);
 
     private void Write(LogEntry entry)
     {
         string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}");
         lock (_gate)
         {
-            _writer?.WriteLine(line);
+            if (_writer is not null)
+            {
+                // A full disk or a vanished folder ends the file, not the game: the log goes on to standard error.
+                try { _writer.WriteLine(line); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    Console.Error.WriteLine($"The log can no longer be written to {PathName} ({e.Message}); warnings and errors still come here.");
+                    Drop();
+                }
+            }
             if (entry.Level != LogLevel.Info) Console.Error.WriteLine(line);
         }
+    }
+
+    // Called under the gate. Disposing flushes what is buffered, which fails the same way.
+    private void Drop()
+    {
+        try { _writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _writer = null;
+        PathName = null;
     }
 
     public void Dispose()
     {
         Log.Written -= Write;
-        lock (_gate) _writer?.Dispose();
+        lock (_gate) Drop();
     }
 }

@@ -28,8 +28,11 @@ public sealed class LaunchOptions
 
         Keys: Escape is the back key; F3 shows and hides the frame counter.
 
-        Exit code: 0 after a normal quit; 2 for a bad command line, an unknown scene or a malformed data asset;
-        3 when the game reported failures while running (they are in the log).
+        Exit code: 0 after a normal quit; 2 for a bad command line, an unknown scene, a data folder that cannot be
+        used or a malformed data asset; 3 when the game reported failures while running (they are in the log) or
+        there is no display; 4 when the bundled font is missing; 5 when another copy of the game is using the data
+        folder; 6 when progress could not be saved (a full disk, a read-only or unreadable data folder); 7 when the
+        screenshot could not be written (the records are stored first).
         """;
 
     public string? DataDirectory { get; private init; }
@@ -108,4 +111,16 @@ public sealed class LaunchOptions
             return (w, h);
         throw new UsageException($"--window takes WIDTHxHEIGHT in pixels (at least 90x160), not '{text}'");
     }
+}
+
+/// <summary>How the program ended, as --help lists it.</summary>
+public static class ExitCodes
+{
+    public const int Quit = 0;
+    public const int BadInput = 2;
+    public const int Failures = 3;
+    public const int NoFont = 4;
+    public const int FolderInUse = 5;
+    public const int NotSaved = 6;
+    public const int NoScreenshot = 7;
 }

@@ -15,15 +15,34 @@ catch (LaunchOptions.UsageException e)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine(LaunchOptions.Usage);
-    return 2;
+    return ExitCodes.BadInput;
 }
 if (options.Help)
 {
     Console.WriteLine(LaunchOptions.Usage);
-    return 0;
+    return ExitCodes.Quit;
 }
 
-var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.Default());
+string dataDirectory;
+try
+{
+    dataDirectory = DataFolder.Prepare(options.DataDirectory ?? DataFolder.Default());
+}
+catch (DataFolder.UnusableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return ExitCodes.BadInput;
+}
+
+// One copy of the game on a data folder at a time: two would store over each other's records and logs. The check
+// comes before anything is written, so a second copy leaves the first one's files as they are.
+using var folderHold = DataFolder.Hold(dataDirectory);
+if (folderHold is null)
+{
+    Console.Error.WriteLine($"the data folder {dataDirectory} is in use by another copy of Brickwell; close that one or give another --data-dir");
+    return ExitCodes.FolderInUse;
+}
+
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 int seed = options.Seed ?? Environment.TickCount;
 
@@ -32,7 +51,7 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {
     Console.Error.WriteLine("no display: run under a desktop session or xvfb-run (Debian package xvfb)");
-    return 3;
+    return ExitCodes.Failures;
 }
 
 // Every number and word of the game is drawn in the bundled font: without it there is nothing to play with.
@@ -40,7 +59,7 @@ var fontPath = Path.Combine(assets, "fonts", "NotoSansSC-Bold-subset.ttf");
 if (!LooksLikeFont(fontPath))
 {
     Console.Error.WriteLine($"font missing or damaged: {fontPath}; rebuild the program (dotnet build) or remake it with tools/font/subset.sh");
-    return 4;
+    return ExitCodes.NoFont;
 }
 
 // The pictures are painted while the window opens and the font's glyphs are worked out.
@@ -70,7 +89,7 @@ catch (AssetLoadException e)
 {
     Console.Error.WriteLine(e.Message);
     Log.Error(e.Message);
-    return 2;
+    return ExitCodes.BadInput;
 }
 painting.GetAwaiter().GetResult();
 host.Start();
@@ -91,7 +110,7 @@ if (firstScene is null)
 {
     var names = Enumerable.Range(0, Scenes.Count).Select(i => Scenes.NameOf(i) is { } n ? $"{i} {n}" : null).OfType<string>();
     Console.Error.WriteLine($"There is no scene '{options.Scene}'; the scenes are: {string.Join(", ", names)}.");
-    return 2;
+    return ExitCodes.BadInput;
 }
 Scenes.LoadNow(firstScene.Value);
 
@@ -105,19 +124,30 @@ host.FirstFrameShown += () =>
 };
 long frames = host.Run(options.Frames);
 
-if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))
-    Console.Error.WriteLine($"The screenshot could not be written to {options.Screenshot}.");
+// The records first: whatever happens to the screenshot, the play is kept.
 host.Quit();
+bool noScreenshot = false;
+if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot, out var screenshotError))
+{
+    Console.Error.WriteLine($"the screenshot could not be written to {options.Screenshot}: {screenshotError}");
+    noScreenshot = true;
+}
 
 using (var self = Process.GetCurrentProcess())
     Log.Info($"Quit after {frames} frames{(bot is null ? "" : $", {bot.Drops} pieces dropped by the bot")}; " +
              $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB.");
+var unsaved = SaveStore.Unsaved;
+if (unsaved.Count > 0)
+{
+    Console.Error.WriteLine($"progress could not be saved ({string.Join(", ", unsaved)}): {SaveStore.FailureOf(unsaved[0])}");
+    return ExitCodes.NotSaved;
+}
 if (host.Errors.Count > 0)
 {
     Console.Error.WriteLine($"The game reported {host.Errors.Count} failure(s); the first: {host.Errors[0]}");
-    return 3;
+    return ExitCodes.Failures;
 }
-return 0;
+return noScreenshot ? ExitCodes.NoScreenshot : ExitCodes.Quit;
 
 static int? SceneByNameOrIndex(string scene)
 {

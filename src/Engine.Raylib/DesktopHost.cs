@@ -156,14 +156,38 @@ public sealed class DesktopHost : Host
 
     /// <summary>
     /// Writes the scene as the last frame showed it to a PNG file. Drawing is a function of the scene, so drawing it
-    /// again without running a frame gives that frame exactly.
+    /// again without running a frame gives that frame exactly. False, with the reason, when the file cannot be written.
     /// </summary>
-    public bool SaveScreenshot(string path)
+    public bool SaveScreenshot(string path, out string error)
     {
-        if (_drawer is null) return false;
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        error = "";
+        if (_drawer is null)
+        {
+            error = "the window is not open";
+            return false;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir) && File.Exists(dir))
+            {
+                error = $"{dir} is a file";
+                return false;
+            }
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = SaveStore.Reason(e);
+            return false;
+        }
+        if (Directory.Exists(full))
+        {
+            error = "it is a folder";
+            return false;
+        }
         Raylib.BeginDrawing();
         DrawScene(_drawer);
         Rlgl.DrawRenderBatchActive();
@@ -172,7 +196,7 @@ public sealed class DesktopHost : Host
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
         if (ok) Log.Info($"Screenshot written to {full}");
-        else Log.Error($"Screenshot could not be written to {full}");
+        else error = "the file could not be written";
         return ok;
     }
 

@@ -115,16 +115,14 @@ public sealed partial class GameField
             AutoSpawnGroup();
             if (destoryBlocks > 0) yield return Wait.Seconds(GameSetting.Instance.addNewLineDelay);
             AddNewLine();
-            SaveData();
-            StoreRun();
+            SaveAndStore();
             yield break;
         }
 
         if (CheckNoPlacePut())
         {
             isMoving = false;
-            SaveData();
-            StoreRun();
+            SaveAndStore();
         }
         else EndRun();
     }
@@ -174,6 +172,13 @@ public sealed partial class GameField
         Data.lastStartTime = startTime;
         StoreRun();
         TrackHelper.Instance.GameStart();
+    }
+
+    private void SaveAndStore()
+    {
+        SaveData();
+        Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
+        StoreRun();
     }
 
     /// <summary>

@@ -365,6 +365,26 @@ internal static class PopupTemplates
         return root;
     }
 
+    /// <summary>The notice that progress cannot be saved: a dark pill with a warm edge at the top, taking no touches.</summary>
+    internal static SaveFailureBanner SaveFailure(Transform parent)
+    {
+        var root = new SceneObject(nameof(SaveFailureBanner)) { Layer = PopupManager.PopupLayer };
+        root.Transform.SetParent(parent, keepWorld: false);
+        root.AddComponent<RectTransform>().Stretch();
+        var content = Ui.Node("content", root.Transform, new Vector2(0, -70), new Vector2(680, 112), Ui.Top);
+        var fade = content.AddComponent<CanvasGroup>();
+        fade.blocksRaycasts = false;
+        Ui.Image("edge", content.Transform, UiArt.Pill, Vector2.Zero, new Vector2(684, 116), UiArt.Warn, ImageType.Sliced);
+        Ui.Image("bgImage", content.Transform, UiArt.Pill, Vector2.Zero, new Vector2(676, 108), Color.FromBytes(16, 12, 40, 240), ImageType.Sliced);
+        var text = Ui.Label("message", content.Transform, new Vector2(0, 2), 28, UiArt.Text, width: 650);
+        content.SetActive(false);
+        var banner = root.AddComponent<SaveFailureBanner>();
+        banner.content = content;
+        banner.fade = fade;
+        banner.message = text;
+        return banner;
+    }
+
     /// <summary>The touch ripple: over everything, taking no touches.</summary>
     private static SceneObject Ripple()
     {

@@ -84,6 +84,7 @@ public sealed class MainUI : Component
         _languageHandler = ShowLanguage;
         Localization.LanguageChanged += _languageHandler;
         PopupManager.Instance.Show<ClickEffect>();
+        _ = SaveFailureBanner.Instance; // made once, over the popups: it speaks up when progress cannot be saved
 
         var field = GameField.inst;
         float boardScale = field?.gameFiledScale ?? 1f;

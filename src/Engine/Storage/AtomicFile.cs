@@ -13,6 +13,8 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        // Said plainly: the system would only say that "the file already exists".
+        if (File.Exists(dir)) throw new IOException($"a file stands where the folder '{dir}' should be");
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try

@@ -93,6 +93,7 @@ public sealed class StoredRecordTests
             Assert.Equal("mine", File.ReadAllText(Path.Combine(folder.SaveFile, "keep")));
             Assert.Equal(2, said.Count); // it could not be read; it could not be written
             Assert.Contains("could not be read", SaveStore.FirstFailure);
+            Assert.True(SaveFailureBanner.Told); // said on screen too
         }
         else
         {
@@ -102,6 +103,39 @@ public sealed class StoredRecordTests
             Assert.Single(said);
             Assert.Equal(1, OnDisk(folder).totalStep);
         }
+    }
+
+    [Fact]
+    public void A_store_that_fails_is_told_once_on_screen_and_the_game_plays_on()
+    {
+        using var folder = new DataFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "save"), "a file where the records' folder should be");
+        using var h = GameHarness.Launch(folder.Path, record: TutorialDone);
+        Localization.CurrentLanguage = Localization.English;
+        h.Settle();
+        var banner = SaveFailureBanner.Instance;
+        Assert.False(banner.IsShowing);
+
+        h.PutAndSettle(h.Field._cubeGroups[0], 1);
+        SaveStore.WaitForWrites();
+        h.Host.Step(2);
+
+        Assert.True(banner.IsShowing);
+        Assert.StartsWith("progress cannot be saved: \n", banner.message.text);
+        Assert.Contains(SaveStore.FirstFailure!, banner.message.text);
+        Assert.DoesNotContain(folder.Path, banner.message.text);
+        Assert.Same(banner.Transform, PopupManager.Instance.DialogRoot.Children[^1]);
+        h.Host.Advance(SaveFailureBanner.ShowSeconds + 0.5);
+        Assert.False(banner.IsShowing);
+
+        // The next failed stores are not told again; the game goes on.
+        h.PutAndSettle(h.Field._cubeGroups[0], 4);
+        SaveStore.WaitForWrites();
+        h.Host.Step(2);
+        Assert.False(banner.IsShowing);
+        Assert.Equal(["GameData"], SaveStore.Unsaved);
+        Assert.Single(Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("could not be written"));
+        Assert.Empty(h.Host.Errors);
     }
 
     [Fact]
