@@ -308,6 +308,41 @@ public sealed class RunTests
     }
 
     [Fact]
+    public void Every_field_of_the_saved_run_comes_back_after_reopening_and_is_saved_again_unchanged()
+    {
+        using var folder = new DataFolder();
+        var started = new DateTime(2024, 3, 5, 6, 7, 8, 123, DateTimeKind.Local).AddTicks(4567);
+        using (var first = GameHarness.Launch(folder.Path, record: TutorialDone))
+        {
+            first.Settle();
+            var f = first.Field;
+            // Distinct values, so that two fields swapped on the way would show.
+            (f.maxCombo, f.maxDestoryBlocks, f.useRefreshTimes, f.useColourTimes, f.totalStep) = (4, 17, 2, 3, 9);
+            (f.isShowBestAnim, f.isRevival, f.startTime) = (true, true, started);
+            first.Data.colorIndex = 5;
+            f.SaveData();
+            first.Host.Quit();
+        }
+
+        using var next = GameHarness.Launch(folder.Path);
+        var n = next.Field;
+        Assert.Equal((4, 17, 2, 3, 9), (n.maxCombo, n.maxDestoryBlocks, n.useRefreshTimes, n.useColourTimes, n.totalStep));
+        Assert.True(n.isShowBestAnim);
+        Assert.True(n.isRevival);
+        Assert.Equal(started, n.startTime);
+        Assert.Equal(5, next.Data.colorIndex);
+        Assert.Equal(n.colorCombinationList[5], n.colors);
+
+        n.SaveData();
+        var d = next.Data;
+        Assert.Equal((4, 17, 2, 3, 9), (d.maxCombo, d.maxDestoryBlocks, d.useRefreshTimes, d.useColourTimes, d.totalStep));
+        Assert.True(d.isShowBestAnim);
+        Assert.True(d.isRevival);
+        Assert.Equal(started, d.lastStartTime);
+        Assert.Equal(5, d.colorIndex);
+    }
+
+    [Fact]
     public void A_run_saved_with_no_piece_that_fits_ends_again_when_reopened()
     {
         using var folder = new DataFolder();
