@@ -46,6 +46,26 @@ public class PrefsTests
         }
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to an endless device")]
+    [InlineData("a byte-order mark")]
+    public void A_settings_file_that_cannot_be_read_as_it_is_never_fails_a_read_or_a_write(string what)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = Path.Combine(host.Options.DataDirectory, "settings.json");
+        if (what == "a folder") Directory.CreateDirectory(path);
+        else if (what == "a byte-order mark") File.WriteAllText(path, "{\"pauseTime\": 5}", new System.Text.UTF8Encoding(true));
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        Assert.Equal(what == "a byte-order mark" ? 5 : 7, Prefs.GetInt("pauseTime", 7));
+        Prefs.SetInt("pauseTime", 9);
+        Assert.Equal(9, Prefs.GetInt("pauseTime"));
+
+        if (what == "a folder") Assert.True(Directory.Exists(path)); // left as it is, not written over
+        else Assert.Contains("\"pauseTime\": 9", File.ReadAllText(path)); // the endless one was moved aside
+    }
+
     [Fact]
     public void A_missing_or_mistyped_setting_reads_as_the_fallback()
     {

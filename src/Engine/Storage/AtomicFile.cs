@@ -33,6 +33,28 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>The bytes of a file of at most <paramref name="cap"/> bytes; null when it holds more (or never ends).</summary>
+    public static byte[]? ReadAtMost(string path, int cap)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        // A device or a special file reports no length, so the reading itself is what is capped.
+        var buffer = new byte[Math.Min(cap + 1L, Math.Max(stream.CanSeek ? stream.Length + 1 : 0, 4096))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > cap) return null;
+                Array.Resize(ref buffer, (int)Math.Min(cap + 1L, buffer.Length * 2L));
+            }
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+            if (total > cap) return null;
+        }
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
     /// <summary>Renames a file that could not be read to "&lt;name&gt;.damaged-&lt;UTC time&gt;" and returns the new path.</summary>
     public static string MoveAside(string path)
     {

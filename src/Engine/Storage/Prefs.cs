@@ -12,9 +12,19 @@ public static class Prefs
 {
     private static JsonObject? _values;
 
+    // Why the settings file could not be read, if it could not: then it is not written over in this run.
+    private static string? _unreadable;
+
+    /// <summary>Far more than settings ever take; a larger file is not read into memory.</summary>
+    private const int MaxBytes = 1 << 20;
+
     private static string FilePath => Path.Combine(App.DataDirectory, "settings.json");
 
-    internal static void Reset() => _values = null;
+    internal static void Reset()
+    {
+        _values = null;
+        _unreadable = null;
+    }
 
     private static JsonObject Values
     {
@@ -23,10 +33,19 @@ public static class Prefs
             if (_values is not null) return _values;
             _values = new JsonObject();
             var path = FilePath;
+            if (Directory.Exists(path))
+            {
+                _unreadable = "a folder stands where the file should be";
+                Log.Error($"Settings file could not be read ({_unreadable}); the settings start empty and it is left as it is.");
+                return _values;
+            }
             if (!File.Exists(path)) return _values;
             try
             {
-                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj) return _values = obj;
+                var bytes = AtomicFile.ReadAtMost(path, MaxBytes) ?? throw new JsonException($"the file is larger than {MaxBytes / 1024} KiB");
+                ReadOnlySpan<byte> json = bytes;
+                if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+                if (JsonNode.Parse(json) is JsonObject obj) return _values = obj;
                 throw new JsonException("the file does not hold an object");
             }
             catch (JsonException e)
@@ -38,7 +57,11 @@ public static class Prefs
                 }
                 catch (IOException io) { Log.Error($"Settings file is damaged and could not be moved aside: {io.Message}"); }
             }
-            catch (IOException e) { Log.Error($"Settings file could not be read: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _unreadable = SaveStore.Reason(e);
+                Log.Error($"Settings file could not be read ({_unreadable}); the settings start empty and the file is left as it is.");
+            }
             return _values;
         }
     }
@@ -86,6 +109,7 @@ public static class Prefs
 
     public static void Save()
     {
+        if (_unreadable is not null) return;
         try { AtomicFile.WriteAllText(FilePath, Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
         catch (IOException e) { Log.Error($"Settings could not be written: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Log.Error($"Settings could not be written: {e.Message}"); }

@@ -88,7 +88,7 @@ public static partial class SaveStore
         if (!File.Exists(path)) return false;
 
         byte[]? bytes;
-        try { bytes = ReadCapped(path, MaxRecordBytes); }
+        try { bytes = AtomicFile.ReadAtMost(path, MaxRecordBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Unreadable(key, Reason(e));
@@ -109,28 +109,6 @@ public static partial class SaveStore
         var aside = MoveAside(key, path, $"{damage}; starting from defaults");
         Damage[key] = aside is null ? $"{damage}; it could not be moved aside" : $"{damage}; moved to '{aside}'";
         return false;
-    }
-
-    /// <summary>Reads at most <paramref name="cap"/> bytes; null when the file holds more.</summary>
-    private static byte[]? ReadCapped(string path, int cap)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        // A device or a special file reports no length, so the reading itself is what is capped.
-        var buffer = new byte[Math.Min(cap + 1L, Math.Max(stream.CanSeek ? stream.Length + 1 : 0, 4096))];
-        int total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > cap) return null;
-                Array.Resize(ref buffer, (int)Math.Min(cap + 1L, buffer.Length * 2L));
-            }
-            int read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0) break;
-            total += read;
-            if (total > cap) return null;
-        }
-        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>
