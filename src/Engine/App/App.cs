@@ -59,7 +59,7 @@ public static class App
                 _deviceId = Guid.NewGuid().ToString("N");
                 AtomicFile.WriteAllText(path, _deviceId);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Device id could not be stored: {e.Message}");
                 _deviceId ??= Guid.NewGuid().ToString("N");
