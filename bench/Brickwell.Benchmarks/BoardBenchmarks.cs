@@ -179,3 +179,30 @@ public class SimulatedRun
     [Benchmark]
     public int Run() => _simulation.Run(0, Seed).steps;
 }
+
+/// <summary>
+/// What the end of a step costs the frame to store the run: the record of a full board is serialised on the main
+/// thread and handed to the background writer (the disk is not waited for). Budget: well under a frame (16.7 ms);
+/// it is a few tens of microseconds.
+/// </summary>
+[MemoryDiagnoser]
+public class StepStore
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = GameBench.Open();
+        var field = GameField.inst!;
+        GameBench.DenseBoardWithCascade(field);
+        field.AutoSpawnGroup();
+        field.SaveData();
+    }
+
+    [Benchmark]
+    public void HandOff() => GameField.inst!.StoreRun();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
