@@ -75,6 +75,7 @@ public sealed class HeadlessHost : Host
 
     public override void Dispose()
     {
+        if (_ownsDataDirectory) SaveStore.DiscardPending(); // nobody will read them: the folder goes
         base.Dispose();
         if (_ownsDataDirectory)
         {

@@ -283,6 +283,17 @@ public static partial class SaveStore
         }
     }
 
+    /// <summary>
+    /// Drops the stores still waiting for the background writer and waits for the one being written: for a world
+    /// whose data folder is about to be removed, where they could only slow the removal down.
+    /// </summary>
+    public static void DiscardPending()
+    {
+        foreach (var state in States.Values)
+            lock (state.Gate) state.Queued = Math.Max(state.Queued, long.MaxValue / 2); // ahead of every store queued
+        WaitForWrites();
+    }
+
     /// <summary>Waits until every store handed to the background writer is on the disk (or has failed).</summary>
     public static void WaitForWrites()
     {
