@@ -52,8 +52,8 @@ public static partial class SaveStore
     static SaveStore() => StaticState.Register(Damage.Clear);
 
     /// <summary>
-    /// What was wrong with the key's file when it was last found damaged or unreadable in this run, so that the
-    /// record started from its defaults, for screens that tell the player why; null when it never was.
+    /// What was wrong with the key's file when it was last found damaged (the file was then moved aside) or could not
+    /// be read in this run, for screens that tell the player why; null when it never was.
     /// </summary>
     public static string? DamageOf(string key) => Damage.GetValueOrDefault(key);
 
@@ -102,12 +102,11 @@ public static partial class SaveStore
         {
             if (badFields.Count == 0) return true;
             damage = "bad fields: " + string.Join("; ", badFields);
-            MoveAside(key, path, $"{damage}; the other fields are kept");
+            NoteDamage(key, damage, MoveAside(key, path, $"{damage}; the other fields are kept"));
             return true;
         }
         value = null;
-        var aside = MoveAside(key, path, $"{damage}; starting from defaults");
-        Damage[key] = aside is null ? $"{damage}; it could not be moved aside" : $"{damage}; moved to '{aside}'";
+        NoteDamage(key, damage, MoveAside(key, path, $"{damage}; starting from defaults"));
         return false;
     }
 
@@ -186,6 +185,9 @@ public static partial class SaveStore
         list = entries;
         return true;
     }
+
+    private static void NoteDamage(string key, string damage, string? aside)
+        => Damage[key] = aside is null ? $"{damage}; it could not be moved aside" : $"{damage}; moved to '{aside}'";
 
     /// <summary>Moves a damaged file aside and says so; the name it now has, or null when it could not be moved.</summary>
     private static string? MoveAside(string key, string path, string what)
