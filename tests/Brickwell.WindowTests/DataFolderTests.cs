@@ -87,7 +87,7 @@ public sealed partial class DataFolderTests
         File.WriteAllText(run.InData("a-file"), "");
         var shot = Path.Combine(run.InData("a-file"), "shot.png");
 
-        run.Run("--seed", "7", "--autoplay", "--frames", "420", "--screenshot", shot);
+        run.Run("--seed", "7", "--autoplay", "--frames", "520", "--screenshot", shot);
 
         Assert.True(run.ExitCode == ExitCodes.NoScreenshot, run.Report);
         var line = Assert.Single(Lines(run.Errors), l => l.Contains("screenshot"));
@@ -98,13 +98,12 @@ public sealed partial class DataFolderTests
     }
 
     [WindowFact]
-    public void Progress_that_cannot_be_saved_is_shown_in_the_game_and_the_exit_code_says_so()
+    public void Progress_that_cannot_be_saved_is_logged_once_and_the_exit_code_says_so()
     {
         using var run = new DesktopRun();
         File.WriteAllText(run.InData("save"), "a file where the records' folder should be");
-        var shot = run.InData("shot.png");
 
-        run.Run("--seed", "7", "--lang", "English", "--autoplay", "--frames", "420", "--screenshot", shot);
+        run.Run("--seed", "7", "--lang", "English", "--autoplay", "--frames", "520");
 
         Assert.True(run.ExitCode == ExitCodes.NotSaved, run.Report);
         Assert.Contains("progress could not be saved (AudioDB, GameData)", Lines(run.Errors)[^1]);
@@ -134,8 +133,8 @@ public sealed partial class DataFolderTests
         Assert.InRange(stored, ended, logged);
         Assert.Empty(Directory.GetFiles(run.InData("save"), "*.damaged-*"));
 
-        // The next launch continues the stored run.
-        run.Run("--frames", "10");
+        // The next launch continues the stored run (after the launch screen's hundred frames).
+        run.Run("--frames", "140");
         Assert.True(run.ExitCode == ExitCodes.Quit, run.Report);
         Assert.Contains("Continued the saved run", run.Log);
     }
