@@ -43,8 +43,10 @@ public sealed class DoubleTapTests
         ["revival: decline"] = new(h => Revival(h).btnCancel.SceneObject, h => h.Data.round),
         ["settings: restart"] = new(h => Show<SettingPopup>(h).btnRestart.SceneObject, GameStarts),
         ["settings: continue"] = new(h => Show<SettingPopup>(h).btnContinue.SceneObject, h => h.Field.score),
+        ["settings: close"] = new(h => Show<SettingPopup>(h).btnClose.SceneObject, h => h.Field.score),
         ["refresh offer: video"] = new(h => Show<BuyItemPopup>(h).videoBtn, h => h.Data.refreshTimes),
         ["refresh offer: close"] = new(h => Show<BuyItemPopup>(h).btnClose.SceneObject, h => h.Data.refreshTimes),
+        ["refresh offer: diamonds"] = new(h => Show<BuyItemPopup>(h).diamondBtn.SceneObject, h => h.Data.refreshTimes),
         ["rating: rate"] = new(h => Show<CommentPopup>(h).btnRate.SceneObject, h => h.Data.refreshTimes),
         ["rating: later"] = new(h => Show<CommentPopup>(h).btnLater.SceneObject, h => h.Data.refreshTimes),
         ["rating thanks: ok"] = new(h => Show<CommentRewardPopup>(h).btnOk.SceneObject, h => h.Data.refreshTimes),
@@ -73,6 +75,7 @@ public sealed class DoubleTapTests
 
         using var h = GameHarness.OpenSettled();
         var target = open(h);
+        Assert.True(target.ActiveInHierarchy, $"{name}: the button is not shown");
         var popup = target.GetComponentInParent<PopupBase>()!;
         int closes = 0;
         popup.SetCloseListener(() => closes++);
