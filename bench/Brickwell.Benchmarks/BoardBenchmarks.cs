@@ -181,9 +181,9 @@ public class SimulatedRun
 }
 
 /// <summary>
-/// What the end of a step costs the frame to store the run: the record of a full board is serialised on the main
-/// thread and handed to the background writer (the disk is not waited for). Budget: well under a frame (16.7 ms);
-/// it is a few tens of microseconds.
+/// What the end of a step costs the frame to store the run: the record of a full board is copied and handed to the
+/// background writer, which serialises and writes it (the frame waits for neither). Budget: well under a frame
+/// (16.7 ms); it is a microsecond or two.
 /// </summary>
 [MemoryDiagnoser]
 public class StepStore

@@ -281,15 +281,26 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Disposing_the_host_waits_for_the_background_stores()
+    public void A_temporary_folder_is_removed_after_its_last_store_and_a_new_world_on_a_kept_folder_reads_every_store()
     {
-        string folder;
+        string temporary;
         using (var host = HeadlessHost.CreateTemporary())
         {
-            folder = host.Options.DataDirectory;
+            temporary = host.Options.DataDirectory;
             for (int i = 0; i < 50; i++) SaveStore.SaveInBackground("Progress", Sample());
         }
-        Assert.False(Directory.Exists(folder)); // no late write brought the removed folder back
+        SaveStore.WaitForAll();
+        Assert.False(Directory.Exists(temporary)); // no late store brought the removed folder back
+
+        var kept = Path.Combine(Path.GetTempPath(), "brickwell-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new HeadlessHost(new HostOptions { DataDirectory = kept }))
+                for (int i = 1; i <= 50; i++) SaveStore.SaveInBackground("Progress", new Progress { level = i });
+            using (new HeadlessHost(new HostOptions { DataDirectory = kept }))
+                Assert.Equal(50, SaveStore.Load<Progress>("Progress")!.level);
+        }
+        finally { Directory.Delete(kept, recursive: true); }
     }
 
     [Fact]

@@ -55,11 +55,26 @@ public sealed class GameData : DataBase
         get => diamond;
         set => diamond = value;
     }
+
+    /// <summary>A copy that shares no list with this record: the run goes on changing this one while the copy is stored.</summary>
+    public GameData Copy()
+    {
+        var copy = (GameData)MemberwiseClone();
+        copy.rewardDiamondList = rewardDiamondList is null ? null : new List<int>(rewardDiamondList);
+        copy.mapBlockList = new List<(int, int, ColorType, ColorType)>(mapBlockList);
+        copy.blockGroupList = new List<(int, int, List<ColorType>)>(blockGroupList.Count);
+        foreach (var (slot, id, colours) in blockGroupList)
+            copy.blockGroupList.Add((slot, id, colours is null ? null! : new List<ColorType>(colours)));
+        return copy;
+    }
 }
 
 public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
 {
     public override GameData Default() => new();
+
+    // The run is stored at the end of every step: the frame copies it, the background writer serialises the copy.
+    protected override GameData CopyForStore() => data.Copy();
 
     protected override void OnAwake()
     {

@@ -75,13 +75,8 @@ public sealed class HeadlessHost : Host
 
     public override void Dispose()
     {
-        if (_ownsDataDirectory) SaveStore.DiscardPending(); // nobody will read them: the folder goes
+        // Nobody reads the stores still waiting: the folder goes, as soon as the store being written is done.
+        if (_ownsDataDirectory) SaveStore.DiscardAndRemove(Options.DataDirectory);
         base.Dispose();
-        if (_ownsDataDirectory)
-        {
-            try { Directory.Delete(Options.DataDirectory, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
     }
 }

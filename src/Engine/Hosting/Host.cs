@@ -40,7 +40,7 @@ public abstract class Host : IDisposable
         Scenes.ClearRegistrations();
         ObjectTemplates.Clear();
         Prefs.Reset();
-        SaveStore.Reset();
+        SaveStore.Reset(options.DataDirectory);
         WebTransport.AbortAll();
         WebTransport.AllowRemote = true;
         App.Reset(options.DataDirectory);

@@ -49,7 +49,12 @@ public static partial class SaveStore
 
     private static readonly Dictionary<string, string> Damage = new();
 
-    static SaveStore() => StaticState.Register(Damage.Clear);
+    static SaveStore()
+    {
+        StaticState.Register(Damage.Clear);
+        // A tool that ends while the writer is still busy must not lose what it handed over.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll();
+    }
 
     /// <summary>
     /// What was wrong with the key's file when it was last found damaged (the file was then moved aside) or could not
@@ -234,8 +239,9 @@ public static partial class SaveStore
     // ----- writing -----
 
     /// <summary>What the store knows of one key in this run.</summary>
-    private sealed class KeyState
+    private sealed class KeyState(string folder)
     {
+        public readonly string Folder = folder;
         // Two locks, so that handing a store to the writer never waits for the disk: Gate guards the queue,
         // WriteGate the writing and what it leaves behind.
         public readonly object Gate = new();
@@ -251,7 +257,7 @@ public static partial class SaveStore
     private static readonly ConcurrentDictionary<string, KeyState> States = new();
     private static volatile string? _firstFailure;
 
-    private static KeyState StateOf(string key) => States.GetOrAdd(key, _ => new KeyState());
+    private static KeyState StateOf(string key) => States.GetOrAdd(key, _ => new KeyState(Folder));
 
     /// <summary>Stores a record now; the caller waits for the disk.</summary>
     public static void Save<T>(string key, T record) where T : class
@@ -272,6 +278,21 @@ public static partial class SaveStore
     {
         var path = PathOf(key);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+        Enqueue(key, path, () => bytes);
+    }
+
+    /// <summary>
+    /// Like <see cref="SaveInBackground{T}"/> for a copy of a record that no one changes any more: the writer
+    /// serialises it too, so the caller's frame pays for the copy alone.
+    /// </summary>
+    public static void SaveCopyInBackground<T>(string key, T copy) where T : class
+    {
+        var path = PathOf(key);
+        Enqueue(key, path, () => JsonSerializer.SerializeToUtf8Bytes(copy, copy.GetType(), Options));
+    }
+
+    private static void Enqueue(string key, string path, Func<byte[]> content)
+    {
         var state = StateOf(key);
         lock (state.Gate)
         {
@@ -280,20 +301,61 @@ public static partial class SaveStore
             {
                 // A newer store is already queued behind this one: it carries this one's content too.
                 if (Volatile.Read(ref state.Queued) > seq) return;
+                byte[] bytes;
+                try { bytes = content(); }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+                {
+                    lock (state.WriteGate) Failed(key, state, $"it could not be written as JSON: {e.Message}");
+                    return;
+                }
                 Write(key, path, bytes, seq, state);
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
+    // Work of worlds that are gone (a last store, the removal of a temporary folder) with the data folder it is in:
+    // waited for only by a new world on the same folder, and when the process exits.
+    private static readonly List<(string folder, Task done)> Lingering = new();
+
     /// <summary>
-    /// Drops the stores still waiting for the background writer and waits for the one being written: for a world
-    /// whose data folder is about to be removed, where they could only slow the removal down.
+    /// For a world whose data folder goes with it: drops the stores still waiting for the background writer and
+    /// removes the folder once the store being written is done, without waiting for that here.
     /// </summary>
-    public static void DiscardPending()
+    public static void DiscardAndRemove(string dataDirectory)
     {
+        var tails = new List<Task>();
         foreach (var state in States.Values)
-            lock (state.Gate) state.Queued = Math.Max(state.Queued, long.MaxValue / 2); // ahead of every store queued
+            lock (state.Gate)
+            {
+                state.Queued = Math.Max(state.Queued, long.MaxValue / 2); // ahead of every store queued
+                tails.Add(state.Tail);
+            }
+        States.Clear();
+        var written = Task.WhenAll(tails);
+        if (written.IsCompleted) RemoveFolder(dataDirectory);
+        else lock (Lingering) Lingering.Add((dataDirectory, written.ContinueWith(_ => RemoveFolder(dataDirectory), TaskScheduler.Default)));
+    }
+
+    private static void RemoveFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Waits for every store and every folder removal of this world and of the worlds before it.</summary>
+    public static void WaitForAll()
+    {
         WaitForWrites();
+        Task[] lingering;
+        lock (Lingering) lingering = Lingering.Select(l => l.done).ToArray();
+        Task.WaitAll(lingering, TimeSpan.FromSeconds(30));
+    }
+
+    private static bool Within(string path, string folder)
+    {
+        var a = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar);
+        var b = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+        return a == b || a.StartsWith(b + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     /// <summary>Waits until every store handed to the background writer is on the disk (or has failed).</summary>
@@ -381,10 +443,24 @@ public static partial class SaveStore
     [System.Text.RegularExpressions.GeneratedRegex(@"\s*'[^']*'")]
     private static partial System.Text.RegularExpressions.Regex QuotedPath();
 
-    /// <summary>A new world forgets the last one's stores, once they are all on the disk.</summary>
-    internal static void Reset()
+    /// <summary>
+    /// A new world forgets the last one's stores. Those into its own data folder are waited for (it reads what they
+    /// wrote); those into other folders finish on their own.
+    /// </summary>
+    internal static void Reset(string dataDirectory)
     {
-        WaitForWrites();
+        lock (Lingering)
+        {
+            foreach (var state in States.Values)
+            {
+                Task tail;
+                lock (state.Gate) tail = state.Tail;
+                Lingering.Add((state.Folder, tail));
+            }
+            foreach (var (folder, done) in Lingering)
+                if (Within(folder, dataDirectory) || Within(dataDirectory, folder)) done.Wait();
+            Lingering.RemoveAll(l => l.done.IsCompleted);
+        }
         States.Clear();
         _firstFailure = null;
     }

@@ -47,6 +47,32 @@ public sealed class StoredRecordTests
     }
 
     [Fact]
+    public void What_is_stored_is_the_run_as_it_was_when_the_store_was_asked_for()
+    {
+        using var folder = new DataFolder();
+        using var h = GameHarness.Launch(folder.Path, record: TutorialDone);
+        h.Settle();
+        h.Board("B G . . . . . . .", "Y . . . . . . . .");
+        h.Field.SaveData();
+        var board = h.Data.mapBlockList.ToList();
+        var tray = h.Data.blockGroupList.Select(p => (p.Item1, p.Item2, string.Join(",", p.Item3))).ToList();
+
+        var copy = h.Data.Copy();
+        h.Field.StoreRun();
+        // The run goes on changing the record while the writer has its copy.
+        h.Data.mapBlockList.Clear();
+        foreach (var piece in h.Data.blockGroupList) piece.Item3.Clear();
+        h.Data.score = 999;
+
+        foreach (var record in new[] { copy, OnDisk(folder) })
+        {
+            Assert.Equal(board, record.mapBlockList);
+            Assert.Equal(tray, record.blockGroupList.Select(p => (p.Item1, p.Item2, string.Join(",", p.Item3))).ToList());
+            Assert.NotEqual(999, record.score);
+        }
+    }
+
+    [Fact]
     public void A_restart_and_a_game_over_reach_the_disk_at_once()
     {
         using var folder = new DataFolder();

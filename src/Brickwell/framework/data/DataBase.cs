@@ -104,8 +104,15 @@ public abstract class DataSingleton<T, TData> : Component
             return;
         }
         OnPreSave();
-        SaveStore.SaveInBackground(Key, data);
+        if (CopyForStore() is { } copy) SaveStore.SaveCopyInBackground(Key, copy);
+        else SaveStore.SaveInBackground(Key, data);
     }
+
+    /// <summary>
+    /// A copy of the record that shares nothing that changes with it, for the background writer to serialise; null
+    /// (the default) has the record serialised at once instead.
+    /// </summary>
+    protected virtual TData? CopyForStore() => null;
 
     /// <summary>Deletes the stored record; the record in memory stays.</summary>
     public void Clear() => SaveStore.Delete(Key);
