@@ -73,7 +73,7 @@ public sealed class ScoreEffectTests
         Assert.Equal(newScore, h.Field.score);
         Assert.Equal(newBest, h.Data.bestScore);
         Assert.Equal(newBest, h.Field.bestScore);
-        Assert.Equal(newBest.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), MainUI.inst!.bestScore.text);
+        Assert.Equal(newBest.ToString(System.Globalization.CultureInfo.InvariantCulture), MainUI.inst!.bestScore.text);
         Assert.True(h.Field.onceScore >= 0);
     }
 

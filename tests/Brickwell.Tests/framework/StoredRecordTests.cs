@@ -204,7 +204,7 @@ public sealed class StoredRecordTests
         Assert.Equal(readScore, h.Field.score);
         Assert.Equal(readBest, h.Data.bestScore);
         Assert.Equal(readBest, h.Field.bestScore);
-        Assert.Equal(readScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), MainUI.inst!.score.text);
+        Assert.Equal(readScore.ToString(System.Globalization.CultureInfo.InvariantCulture), MainUI.inst!.score.text);
     }
 
     [Fact]
