@@ -24,6 +24,10 @@ public sealed class LaunchOptions
                                --scene step-viewer; a launch with --record starts a fresh recording
           --trace FILE         show the steps of an auto-play trace (tools/Brickwell.Sim --trace) in the step
                                viewer (implies --scene step-viewer)
+          --platform desktop|sim   desktop (default): the desktop's own platform services (platform.json in the
+                               data folder, toasts in the window, analytics in logs/analytics.jsonl); sim: act as
+                               the phone build over a simulated plugin that logs every call (a rewarded video shows
+                               the ad overlay for two seconds, native ads and interstitials close after three)
           --help               this text
 
         Keys: Escape is the back key; F3 shows and hides the frame counter.
@@ -46,6 +50,12 @@ public sealed class LaunchOptions
     public string? Scene { get; private init; }
     public bool Record { get; private init; }
     public string? Trace { get; private init; }
+
+    /// <summary>"desktop" or "sim".</summary>
+    public string Platform { get; private init; } = "desktop";
+
+    public bool SimulatePhone => Platform == "sim";
+
     public bool Help { get; private init; }
 
     public sealed class UsageException(string message) : Exception(message);
@@ -53,6 +63,7 @@ public sealed class LaunchOptions
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         string? dataDir = null, language = null, screenshot = null, scene = null, trace = null;
+        string platform = "desktop";
         int? seed = null;
         int width = 540, height = 960;
         long frames = 0;
@@ -76,6 +87,10 @@ public sealed class LaunchOptions
                 case "--scene": scene = Value(); break;
                 case "--record": record = true; break;
                 case "--trace": trace = Value(); break;
+                case "--platform":
+                    platform = Value();
+                    if (platform is not ("desktop" or "sim")) throw new UsageException($"--platform takes desktop or sim, not '{platform}'");
+                    break;
                 case "--help" or "-h": help = true; break;
                 default: throw new UsageException($"unknown option '{option}'");
             }
@@ -90,7 +105,7 @@ public sealed class LaunchOptions
         {
             DataDirectory = dataDir, Seed = seed, Language = language, WindowWidth = width, WindowHeight = height,
             Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Record = record, Trace = trace,
-            Help = help,
+            Platform = platform, Help = help,
         };
     }
 

@@ -104,7 +104,7 @@ void Stop(PosixSignalContext context)
 }
 
 // The start scene comes first; --scene opens another, by name or build index, directly.
-DesktopPlatformHelper.Install(keys: true);
+DesktopPlatformHelper.Install(keys: true, simulatePhone: options.SimulatePhone);
 int? firstScene = options.Scene is null ? (int)MainProject.SceneIndex.Login : SceneByNameOrIndex(options.Scene);
 if (firstScene is null)
 {

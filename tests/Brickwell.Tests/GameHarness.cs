@@ -13,10 +13,18 @@ internal sealed class GameHarness : IDisposable
     public readonly HeadlessHost Host;
     public readonly List<string> Sounds = new();
 
+    /// <summary>
+    /// The Java bridge of the run: it writes down every call the game makes to the plugin, without logging them, and
+    /// does not answer (tests send the plugin's answers themselves). The platform data it gives is empty, so every
+    /// reader gives its default; the app is not a phone, so rewarded videos pay out at once.
+    /// </summary>
+    public readonly SimulatedPlugin Plugin = new() { Answers = false, Data = "{}", LogCalls = false };
+
     private GameHarness(HeadlessHost host)
     {
         Host = host;
         AudioSource.Played += (_, clip) => Sounds.Add(clip.Name);
+        AndroidHelper.Bridge = Plugin;
     }
 
     /// <summary>The shipped assets, copied beside the test assembly by the game project.</summary>

@@ -10,7 +10,7 @@ public sealed class LaunchOptionsTests
         var o = LaunchOptions.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--seed", "-4", "--lang", "English", "--window", "800x600", "--frames", "90",
-            "--screenshot", "a.png", "--autoplay", "--scene", "Game", "--record",
+            "--screenshot", "a.png", "--autoplay", "--scene", "Game", "--record", "--platform", "sim",
         });
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal(-4, o.Seed);
@@ -22,6 +22,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal("Game", o.Scene);
         Assert.True(o.Record);
         Assert.Null(o.Trace);
+        Assert.True(o.SimulatePhone);
         Assert.False(o.Help);
     }
 
@@ -45,6 +46,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(540 / 960f, o.WindowWidth / (float)o.WindowHeight, 4);
         Assert.Equal(0, o.Frames);
         Assert.False(o.AutoPlay);
+        Assert.Equal("desktop", o.Platform);
     }
 
     [Theory]
@@ -57,6 +59,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--trace")]
     [InlineData("--trace", "steps.jsonl", "--scene", "map-editor")]
     [InlineData("--fullscreen")]
+    [InlineData("--platform", "android")]
     public void A_bad_command_line_is_refused_with_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<LaunchOptions.UsageException>(() => LaunchOptions.Parse(args));
@@ -67,7 +70,7 @@ public sealed class LaunchOptionsTests
     public void Help_lists_every_option()
     {
         Assert.True(LaunchOptions.Parse(new[] { "--help" }).Help);
-        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--record", "--trace", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--record", "--trace", "--platform", "--help" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 

@@ -33,7 +33,7 @@ public sealed partial class GameField
         {
             ReloadLastGame();
         }
-        TrackHelper.Instance.GameStart();
+        TrackHelper.GameStart();
     }
 
     /// <summary>Rebuilds the saved run: board, tray, score and statistics.</summary>

@@ -22,14 +22,14 @@ public sealed partial class GameField
         // middle of a step) has a score below the best it already set, so the larger of the two is kept.
         if (isShowBestAnim)
         {
-            if (Data.bestScore < score) TrackHelper.Instance.Record(score);
+            if (Data.bestScore < score) TrackHelper.Record(score);
             Data.bestScore = Math.Max(Data.bestScore, score);
             ui?.SetBestScore(Data.bestScore);
             bestScore = Data.bestScore;
         }
         else if (bestScore < score)
         {
-            TrackHelper.Instance.Record(score);
+            TrackHelper.Record(score);
             Data.bestScore = Math.Max(Data.bestScore, score);
             ui?.SetBestScore(Data.bestScore);
             ui?.ShowBestScore();
@@ -164,7 +164,7 @@ public sealed partial class GameField
     public void PhoneShake(long time)
     {
         if (!Data.isOpenShake || !AndroidHelper.HasBridge) return;
-        AndroidHelper.CallActivity("StartVibrator", new long[] { 0, time }, -1);
+        AndroidHelper.CallCurrentActivity("StartVibrator", new long[] { 0, time }, -1);
     }
 
     /// <summary>The pause after a native ad: no other ad for 10 seconds.</summary>

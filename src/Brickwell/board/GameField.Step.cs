@@ -171,7 +171,7 @@ public sealed partial class GameField
         startTime = TimeManager.Now;
         Data.lastStartTime = startTime;
         StoreRun();
-        TrackHelper.Instance.GameStart();
+        TrackHelper.GameStart();
     }
 
     private void SaveAndStore()

@@ -27,7 +27,7 @@ public sealed class CommentPopup : PopupBase
     public void OnRestartClick()
     {
         PlatformManager.Instance.GoGameComment();
-        TrackHelper.Instance.Comment();
+        TrackHelper.Comment();
         PopupManager.Instance.Show<CommentRewardPopup>();
         var data = GameDataManager.Instance.data;
         data.isEvaluate = true;
@@ -40,7 +40,7 @@ public sealed class CommentPopup : PopupBase
             // With refreshes again, the button refreshes instead of offering a video.
             if (data.refreshTimes > 0) ui.refreshVideoBtn.SetActive(false);
         }
-        TrackHelper.Instance.PropRefresh("Ad", reward);
+        TrackHelper.PropRefresh("Ad", reward);
         ClickClose();
     }
 }

@@ -13,7 +13,7 @@ public sealed class CommentRewardPopup : PopupBase
     protected override void AwakeProc()
     {
         rewardCount.text = "x" + GameSetting.Instance.Evaluate.ToString(CultureInfo.InvariantCulture);
-        TrackHelper.Instance.CommentReward();
+        TrackHelper.CommentReward();
         btnOk.onClick += ClickClose;
     }
 }

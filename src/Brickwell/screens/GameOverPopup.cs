@@ -46,7 +46,7 @@ public sealed class GameOverPopup : PopupBase
         data.round += 1;
         // The ended run is gone from the store too: reopened, the game does not offer it again.
         GameField.inst?.StoreRun();
-        TrackHelper.Instance.TotalGames(data.round);
+        TrackHelper.TotalGames(data.round);
         if (_show is { IsRunning: true }) StopRoutine(_show);
         _show = StartRoutine(Show());
     }
@@ -112,7 +112,7 @@ public sealed class GameOverPopup : PopupBase
 
         btnStart.SetActive(true);
         if (field is not null)
-            TrackHelper.Instance.GameOver(field.duration, field.score, field.maxCombo, field.maxDestoryBlocks, gradeStr,
+            TrackHelper.GameOver(field.duration, field.score, field.maxCombo, field.maxDestoryBlocks, gradeStr,
                 field.useRefreshTimes, field.useColourTimes, field.totalStep, field.isRevival);
     }
 

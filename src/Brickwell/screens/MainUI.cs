@@ -228,9 +228,9 @@ public sealed class MainUI : Component
     /// <summary>Grants refreshes earned by a video.</summary>
     public void AddRefreshTime(int addCount)
     {
-        TrackHelper.Instance.TotalVideo(1);
+        TrackHelper.TotalVideo(1);
         Data.refreshTimes += addCount;
-        TrackHelper.Instance.PropRefresh("Ad", addCount);
+        TrackHelper.PropRefresh("Ad", addCount);
         refreshTimesText.text = Data.refreshTimes.ToString(CultureInfo.InvariantCulture);
         refreshVideoBtn.SetActive(false);
         PopupManager.Instance.Show<RewardPopup>()?.RewardCount(addCount);

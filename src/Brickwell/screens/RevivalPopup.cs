@@ -101,7 +101,7 @@ public sealed class RevivalPopup : PopupBase
     public void VideoRestart()
     {
         if (Localization.IsEnglish) Data.todayVideoTimes += 1;
-        TrackHelper.Instance.TotalVideo(1);
+        TrackHelper.TotalVideo(1);
         GameField.inst?.RestartDestoryRow(3);
         StopRoutine(CountDown);
         ClickClose();

@@ -108,7 +108,7 @@ public sealed class Tutorials : Component
         }
         if (step != 3 && GameField.inst?.GetGroup(0) is { } piece) piece.canClickCrossUI = true;
         tipsText.SetTerm("guide_" + step);
-        TrackHelper.Instance.Guide(step);
+        TrackHelper.Guide(step);
     }
 
     // Only the demonstration's own moves and fades stop: stopping every tween in the game would leave blocks of a

@@ -1,6 +1,8 @@
+using System.Globalization;
+
 namespace Engine;
 
-public enum RuntimePlatform { Headless, LinuxPlayer, WindowsPlayer, OSXPlayer, Android }
+public enum RuntimePlatform { Headless, LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
 
 /// <summary>
 /// Facts about the running application and its pause, resume and quit notifications. On the desktop a pause is the
@@ -20,10 +22,42 @@ public static class App
     public static string Identifier { get; set; } = "com.brickwell.game";
     public static string ProductName { get; set; } = "Brickwell";
 
-    /// <summary>The system's language by the engine's names ("Chinese", "English", …).</summary>
+    /// <summary>
+    /// The system's language by the engine's names: "ChineseSimplified", "ChineseTraditional" or "Chinese" (no
+    /// script known), "English", "French", …, or "Unknown".
+    /// </summary>
     public static string SystemLanguage { get; set; } = "English";
 
+    /// <summary>The engine's name of the language of a culture (see <see cref="SystemLanguage"/>).</summary>
+    public static string LanguageOf(CultureInfo culture)
+    {
+        if (culture.Equals(CultureInfo.InvariantCulture) || culture.TwoLetterISOLanguageName == "iv") return "Unknown";
+        if (culture.TwoLetterISOLanguageName == "zh")
+        {
+            // zh-Hans, zh-CN and zh-SG write simplified; zh-Hant, zh-TW, zh-HK and zh-MO traditional.
+            var name = culture.Name;
+            if (name.Contains("Hans", StringComparison.OrdinalIgnoreCase) || name is "zh-CN" or "zh-SG") return "ChineseSimplified";
+            if (name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name is "zh-TW" or "zh-HK" or "zh-MO") return "ChineseTraditional";
+            return "Chinese";
+        }
+        var neutral = culture.IsNeutralCulture ? culture : culture.Parent;
+        var english = neutral.EnglishName;
+        return english.Length == 0 || neutral.Equals(CultureInfo.InvariantCulture) ? "Unknown" : english.Replace(" ", "");
+    }
+
+    /// <summary>Whether a <see cref="SystemLanguage"/> is a Chinese one (simplified, traditional or unspecified).</summary>
+    public static bool IsChinese(string language) => language is "Chinese" or "ChineseSimplified" or "ChineseTraditional";
+
     public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>A <see cref="ScreenSleepTimeout"/> that keeps the screen on while the app runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>A <see cref="ScreenSleepTimeout"/> that leaves the screen's sleep to the system's setting.</summary>
+    public const int SystemSleepSetting = -2;
+
+    /// <summary>How long the screen may stay untouched before it sleeps: seconds, or one of the two constants.</summary>
+    public static int ScreenSleepTimeout { get; set; } = SystemSleepSetting;
     public static int ScreenWidth { get; set; } = 720;
     public static int ScreenHeight { get; set; } = 1280;
 
@@ -72,6 +106,9 @@ public static class App
     {
         DataDirectory = dataDirectory;
         _deviceId = null;
+        SystemLanguage = "English";
+        ScreenSleepTimeout = SystemSleepSetting;
+        TargetFrameRate = 60;
         IsPaused = false;
         IsQuitting = false;
         PauseChanged = delegate { };

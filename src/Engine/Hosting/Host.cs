@@ -16,8 +16,8 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// The frame loop. Every frame: pending scene loads, time, input, fixed steps, first-frame calls, every-frame calls,
-/// routines, tweens, late calls, drawing. Hosts differ only in their clock, their input source and their outputs.
+/// The frame loop. Every frame: pending scene loads, time, posted messages, input, fixed steps, first-frame calls,
+/// every-frame calls, routines, tweens, late calls, drawing. Hosts differ only in their clock, their input source and their outputs.
 /// </summary>
 public abstract class Host : IDisposable
 {
@@ -65,6 +65,7 @@ public abstract class Host : IDisposable
     {
         Scenes.RunPendingLoads();
         int fixedSteps = Time.BeginFrame(realSeconds);
+        ObjectMessages.DeliverPosted();
         PollInput();
         for (int i = 0; i < fixedSteps; i++) Time.RunFixedStep();
         Runtime.RunStarts();

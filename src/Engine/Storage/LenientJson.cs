@@ -12,14 +12,17 @@ namespace Engine;
 /// </summary>
 public static class LenientJson
 {
-    /// <summary>Parses a JSON text; null (with the reason) when it is not JSON.</summary>
+    // An object that names a member twice is refused while it is read: read lazily, it would throw at its first use.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Parses a JSON text; null (with the reason) when it is not JSON or names a member twice.</summary>
     public static JsonNode? Parse(string? text, out string? error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "empty text"; return null; }
         try
         {
-            return JsonNode.Parse(text);
+            return JsonNode.Parse(text, documentOptions: Strict);
         }
         catch (JsonException e)
         {

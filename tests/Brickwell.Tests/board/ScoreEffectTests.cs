@@ -4,12 +4,7 @@ namespace Brickwell.Tests.Board;
 
 public sealed class ScoreEffectTests
 {
-    private sealed class RecordingBridge : IJavaBridge
-    {
-        public readonly List<(string method, object?[] args)> Calls = new();
-        public object? CallActivity(string method, object?[] args) { Calls.Add((method, args)); return null; }
-        public object? CallStatic(string className, string method, object?[] args) { Calls.Add((className + "." + method, args)); return null; }
-    }
+    private static int NativeAds(GameHarness h) => h.Plugin.CallsTo(SimulatedPlugin.AdClass, "showNative").Count();
 
     private static List<Block> Row(GameHarness h, int row, params int[] columns)
         => columns.Select(c => h.Map.Get(new CellKey(row, c))!).ToList();
@@ -20,28 +15,29 @@ public sealed class ScoreEffectTests
     public void Crushed_blocks_vibrate_unless_switched_off_and_the_fifth_one_shakes_the_camera(bool vibration)
     {
         using var h = GameHarness.OpenSettled(record: d => d.isOpenShake = vibration);
-        var bridge = new RecordingBridge();
-        AndroidHelper.Bridge = bridge;
+        h.Plugin.Calls.Clear();
         h.Board("R R R R R R . . .");
         h.Field.destoryBlocks = 0;
         var camera = Camera.Main!.Transform;
         var before = camera.Position;
         h.Field.CheckMatchAndRemove(Row(h, 1, 1));
-        var lengths = bridge.Calls.Select(c => ((long[])c.args[0]!)[1]).ToList();
+        var vibrations = h.Plugin.CallsTo(SimulatedPlugin.Activity).ToList();
+        var lengths = vibrations.Select(c => ((long[])c.Args[0]!)[1]).ToList();
         if (vibration)
         {
-            Assert.All(bridge.Calls, c => Assert.Equal("StartVibrator", c.method));
-            Assert.All(bridge.Calls, c => Assert.Equal(-1, c.args[1]));
+            Assert.All(vibrations, c => Assert.Equal("StartVibrator", c.Method));
+            Assert.All(vibrations, c => Assert.Equal(0, ((long[])c.Args[0]!)[0]));
+            Assert.All(vibrations, c => Assert.Equal(-1, c.Args[1]));
             Assert.Equal(new long[] { 15, 15, 15, 15, 60 }, lengths.Take(5));
         }
-        else Assert.Empty(bridge.Calls);
+        else Assert.Empty(vibrations);
         Assert.True(h.Field.isShake);
         h.Host.Step(2);
         Assert.NotEqual(before, camera.Position); // the shake runs whatever the switch says
         h.Host.Advance(0.3);
         Assert.False(h.Field.isShake);
         Assert.Equal(before, camera.Position);
-        if (vibration) Assert.Equal(15, ((long[])bridge.Calls[^1].args[0]!)[1]); // the follow-up
+        if (vibration) Assert.Equal(15, ((long[])h.Plugin.CallsTo(SimulatedPlugin.Activity).Last().Args[0]!)[1]); // the follow-up
     }
 
     [Fact]
@@ -84,14 +80,14 @@ public sealed class ScoreEffectTests
         ADSetting.Instance.scoreList = new List<int> { 100, 200, 300 };
         h.Field.score = 0;
         h.Field.AddScore(250);
-        Assert.Equal(2, AdManager.Instance.NativeRequests.Count);
+        Assert.Equal(2, NativeAds(h));
         Assert.Equal(2, h.Data.ScoreADindex);
         Assert.False(h.Field.canWatchAD);
         h.Field.AddScore(100); // the pause after an ad holds the third one back
-        Assert.Equal(2, AdManager.Instance.NativeRequests.Count);
+        Assert.Equal(2, NativeAds(h));
         h.Host.Advance(10.1);
         h.Field.AddScore(1);
-        Assert.Equal(3, AdManager.Instance.NativeRequests.Count);
+        Assert.Equal(3, NativeAds(h));
     }
 
     [Fact]

@@ -216,7 +216,7 @@ public sealed class StepTests
         h.Field.score = 1_000_000;
         h.Field.CheckMatchAndRemove(new List<Block> { h.Map.Get(new CellKey(1, 1))! });
         h.Host.Advance(ADSetting.Instance.noActionTime + 5);
-        Assert.Empty(AdManager.Instance.NativeRequests);
+        Assert.Empty(h.Plugin.CallsTo(SimulatedPlugin.AdClass, "showNative"));
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public sealed class StepTests
     {
         using var h = GameHarness.OpenSettled(record: d => d.round = 3);
         h.Host.Advance(ADSetting.Instance.noActionTime + 0.1);
-        Assert.Single(AdManager.Instance.NativeRequests);
+        Assert.Single(h.Plugin.CallsTo(SimulatedPlugin.AdClass, "showNative"));
         Assert.False(h.Field.canWatchAD);
         h.Host.Advance(10.1);
         Assert.True(h.Field.canWatchAD);

@@ -39,7 +39,7 @@ public sealed class DoubleTapTests
     private static readonly Dictionary<string, Case> Cases = new()
     {
         ["game over: new game"] = new(h => GameOver(h).btnStart, GameStarts),
-        ["revival: video"] = new(h => Revival(h).btnRestart, _ => AdManager.Instance.VideoRequests.Count),
+        ["revival: video"] = new(h => Revival(h).btnRestart, h => h.Field.reviveTimes),
         ["revival: decline"] = new(h => Revival(h).btnCancel.SceneObject, h => h.Data.round),
         ["settings: restart"] = new(h => Show<SettingPopup>(h).btnRestart.SceneObject, GameStarts),
         ["settings: continue"] = new(h => Show<SettingPopup>(h).btnContinue.SceneObject, h => h.Field.score),

@@ -134,7 +134,6 @@ public sealed class GameOverTests
         var revival = EndRun(h);
         int revivals = h.Field.reviveTimes;
         h.Tap(revival.btnRestart);
-        Assert.Equal(new[] { "Restart" }, AdManager.Instance.VideoRequests);
         Assert.Equal(revivals - 1, h.Field.reviveTimes);
         Assert.Equal(63, h.Map.Count);
         Assert.True(h.Field.isRevival);

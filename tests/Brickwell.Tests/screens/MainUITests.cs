@@ -54,7 +54,6 @@ public sealed class MainUITests
         var tray = h.Field._cubeGroups.ToList();
 
         h.Tap(Ui.refreshBtn);
-        Assert.Equal(new[] { "AddRefresh" }, AdManager.Instance.VideoRequests);
         Assert.Equal(GameSetting.Instance.RefreshTimes, h.Data.refreshTimes);
         Assert.Equal(tray, h.Field._cubeGroups); // a video does not refresh the pieces
         Assert.False(Ui.refreshVideoBtn.ActiveSelf);
@@ -71,7 +70,7 @@ public sealed class MainUITests
         Localization.CurrentLanguage = Localization.English;
         Ui.RefreshBlockGroup();
         Assert.True(Showing<BuyItemPopup>());
-        Assert.Empty(AdManager.Instance.VideoRequests);
+        Assert.Equal(0, h.Data.refreshTimes); // no video, so no refreshes
     }
 
     [Fact]

@@ -60,6 +60,8 @@ internal static class ScreenSteps
     public static void FinishCloses(this GameHarness h)
         => h.Host.RunUntil(() => PopupManager.Instance.Pooled.Values.All(p => !p.IsClosing), 2);
 
-    /// <summary>The analytics texts sent so far.</summary>
-    public static List<string> Tracked => TrackManager.Instance.Sent;
+    /// <summary>The analytics texts handed to the plugin so far, each with its kind ("Track:", "UserSet:", "UserAdd:") in front.</summary>
+    public static List<string> Tracked => ((SimulatedPlugin)AndroidHelper.Bridge!).CallsTo(SimulatedPlugin.TrackClass)
+        .Select(c => c.Method switch { "track" => "Track:", "userSet" => "UserSet:", _ => "UserAdd:" } + c.Text)
+        .ToList();
 }

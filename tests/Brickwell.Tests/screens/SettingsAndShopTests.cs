@@ -20,10 +20,11 @@ public sealed class SettingsAndShopTests
         audio.MusicVolume = 0.25f;
         audio.SoundVolume = 0.75f;
         audio.IsMusicOn = false;
-        int ads = AdManager.Instance.NativeRequests.Count;
+        int ads = h.Plugin.CallsTo(SimulatedPlugin.AdClass, "showNative").Count();
         var settings = Settings();
-        Assert.Equal(ads + 1, AdManager.Instance.NativeRequests.Count);
-        Assert.Equal("", AdManager.Instance.NativeRequests[^1]);
+        var native = h.Plugin.CallsTo(SimulatedPlugin.AdClass, "showNative").ToList();
+        Assert.Equal(ads + 1, native.Count);
+        Assert.Equal("", native[^1].Text);
         Assert.Equal(0.25f, settings.musicSlider.value);
         Assert.Equal(0.75f, settings.soundSlider.value);
         Assert.False(settings.musicActivate.isOn);
@@ -226,7 +227,7 @@ public sealed class SettingsAndShopTests
         Assert.Equal("x" + evaluate, prompt.rewardCount.text);
         h.Host.Advance(0.5);
         h.Tap(prompt.btnRate);
-        Assert.Equal(1, PlatformManager.Instance.CommentPagesOpened);
+        Assert.Single(h.Plugin.CallsTo(SimulatedPlugin.PlatformClass, "goComment"));
         Assert.False(AdManager.Instance.isHotSplashValid);
         Assert.True(h.Data.isEvaluate);
         Assert.Equal(1 + evaluate, h.Data.refreshTimes);

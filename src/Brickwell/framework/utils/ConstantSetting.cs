@@ -10,8 +10,8 @@ public sealed class ConstantSetting : AssetSingleton<ConstantSetting>
 {
     public Dictionary<string, string> constants = new();
 
-    /// <summary>The keys the screens read; start-up checks that the asset has each.</summary>
-    public static readonly string[] Required = { "copyright" };
+    /// <summary>The keys the code reads (the launch screen's line, the default avatar); start-up checks that the asset has each.</summary>
+    public static readonly string[] Required = { "copyright", "default_avatar_url" };
 
     public string this[string key] => constants.TryGetValue(key, out var value)
         ? value
@@ -30,6 +30,6 @@ public sealed class ConstantSetting : AssetSingleton<ConstantSetting>
             else if (value is null) yield return $"constants.{key}: no text";
         }
         foreach (var key in Required)
-            if (!constants.ContainsKey(key)) yield return $"constants.{key}: missing (the launch screen shows it)";
+            if (!constants.ContainsKey(key)) yield return $"constants.{key}: missing (the game reads it)";
     }
 }

@@ -1,5 +1,6 @@
 using Brickwell;
 using Engine;
+using OrinFramework;
 
 namespace MainProject;
 
@@ -21,7 +22,7 @@ public static class AppInit
     {
         (nameof(PlatformManager), static () => PlatformManager.Instance.Init()),
         (nameof(AdManager), static () => AdManager.Instance.Init()),
-        (nameof(TrackManager), static () => _ = TrackManager.Instance),
+        (nameof(TrackManager), static () => TrackManager.Instance.Init()),
     };
 
     private static readonly List<string> StartedList = new();
