@@ -34,7 +34,7 @@ public sealed class DesktopHost : Host
         App.Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer;
-        App.SystemLanguage = App.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture);
+        App.SystemLanguage = App.SystemLanguageFromEnvironment();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);

@@ -56,6 +56,17 @@ public class LenientJsonTests
         Assert.Empty(node.GetArray("a"));
     }
 
+    [Theory]
+    [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("{\"type\": 1, \"id\": {\"x\": 1, \"x\": 1}}")]
+    public void An_object_that_names_a_member_twice_is_not_json(string text)
+    {
+        // Read lazily, such an object would throw at its first use, far from where it came in.
+        Assert.Null(LenientJson.Parse(text, out var error));
+        Assert.Contains("Duplicate", error);
+        Assert.Empty(LenientJson.ParseObject(text));
+    }
+
     [Fact]
     public void Values_set_in_code_read_like_values_parsed_from_text()
     {

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 public enum RuntimePlatform { Headless, LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
@@ -28,21 +26,46 @@ public static class App
     /// </summary>
     public static string SystemLanguage { get; set; } = "English";
 
-    /// <summary>The engine's name of the language of a culture (see <see cref="SystemLanguage"/>).</summary>
-    public static string LanguageOf(CultureInfo culture)
+    private static readonly Dictionary<string, string> LanguageNames = new()
     {
-        if (culture.Equals(CultureInfo.InvariantCulture) || culture.TwoLetterISOLanguageName == "iv") return "Unknown";
-        if (culture.TwoLetterISOLanguageName == "zh")
+        ["en"] = "English", ["fr"] = "French", ["de"] = "German", ["es"] = "Spanish", ["it"] = "Italian",
+        ["ja"] = "Japanese", ["ko"] = "Korean", ["pt"] = "Portuguese", ["ru"] = "Russian",
+    };
+
+    /// <summary>
+    /// The engine's name (see <see cref="SystemLanguage"/>) of a locale name as the system gives it: "zh_CN.UTF-8"
+    /// (POSIX), "zh-Hant-TW" (BCP 47), "en_GB", "C".
+    /// </summary>
+    public static string LanguageOf(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return "Unknown";
+        var name = locale.Split('.', '@')[0].Replace('_', '-');
+        var parts = name.Split('-');
+        var language = parts[0].ToLowerInvariant();
+        if (language == "zh")
         {
             // zh-Hans, zh-CN and zh-SG write simplified; zh-Hant, zh-TW, zh-HK and zh-MO traditional.
-            var name = culture.Name;
-            if (name.Contains("Hans", StringComparison.OrdinalIgnoreCase) || name is "zh-CN" or "zh-SG") return "ChineseSimplified";
-            if (name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name is "zh-TW" or "zh-HK" or "zh-MO") return "ChineseTraditional";
+            var rest = parts.Skip(1).Select(p => p.ToUpperInvariant()).ToList();
+            if (rest.Contains("HANS") || rest.Contains("CN") || rest.Contains("SG")) return "ChineseSimplified";
+            if (rest.Contains("HANT") || rest.Contains("TW") || rest.Contains("HK") || rest.Contains("MO")) return "ChineseTraditional";
             return "Chinese";
         }
-        var neutral = culture.IsNeutralCulture ? culture : culture.Parent;
-        var english = neutral.EnglishName;
-        return english.Length == 0 || neutral.Equals(CultureInfo.InvariantCulture) ? "Unknown" : english.Replace(" ", "");
+        return LanguageNames.GetValueOrDefault(language, "Unknown");
+    }
+
+    /// <summary>
+    /// The language the user reads, from the POSIX locale variables (the first of LANGUAGE, LC_ALL, LC_MESSAGES and
+    /// LANG that is set). The program runs without culture data, so this is where a desktop's language is found.
+    /// </summary>
+    public static string SystemLanguageFromEnvironment()
+    {
+        foreach (var variable in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(variable);
+            // LANGUAGE may list several, "zh_CN:en"; the first is the one preferred.
+            if (!string.IsNullOrWhiteSpace(value)) return LanguageOf(value.Split(':')[0]);
+        }
+        return "Unknown";
     }
 
     /// <summary>Whether a <see cref="SystemLanguage"/> is a Chinese one (simplified, traditional or unspecified).</summary>
