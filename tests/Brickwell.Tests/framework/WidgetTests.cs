@@ -156,6 +156,7 @@ public sealed class WidgetTests
     {
         using var host = HeadlessHost.CreateTemporary(assetsDirectory: GameHarness.AssetsFolder);
         Assert.StartsWith("©", ConstantSetting.Instance["copyright"]);
+        Assert.StartsWith("https://", ConstantSetting.Instance[PlatformDataHelper.DefaultAvatarKey]);
         var e = Assert.Throws<KeyNotFoundException>(() => ConstantSetting.Instance["nowhere"]);
         Assert.Contains("'nowhere'", e.Message);
     }
