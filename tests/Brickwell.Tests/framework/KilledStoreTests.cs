@@ -24,7 +24,7 @@ public sealed class KilledStoreTests
     }
 
     /// <summary>Starts the writer on a folder, waits until it has stored once, lets it run a random moment and kills it.</summary>
-    private static void StartAndKill(string dataDirectory, int pauseMicroseconds)
+    private static void StartAndKill(string dataDirectory, int pauseMicroseconds, string? mode = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -33,6 +33,7 @@ public sealed class KilledStoreTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (mode is not null) start.ArgumentList.Add(mode);
         start.Environment["DOTNET_TieredPGO"] = "0";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
         try
@@ -82,6 +83,49 @@ public sealed class KilledStoreTests
             }
             // Most kills land inside a store: the temporary files they leave behind show it.
             Assert.True(leftovers > 0, "no kill interrupted a store");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Analytics_lines_appended_by_a_process_killed_at_any_moment_are_always_whole()
+    {
+        var root = Directory.CreateTempSubdirectory("brickwell-line-kills-").FullName;
+        try
+        {
+            // Each worker relaunches its writer on the same folder after every kill, as the game would be
+            // relaunched; the files are read whole after each kill, before the next launch can mend anything.
+            var workers = Enumerable.Range(0, 2).Select(w => Task.Run(() =>
+            {
+                var random = new Random(2000 + w);
+                var folder = Path.Combine(root, $"w{w}");
+                var problems = new List<string>();
+                int lines = 0;
+                for (int k = 0; k < 20; k++)
+                {
+                    StartAndKill(folder, random.Next(0, 30_000), "lines");
+                    foreach (var name in new[] { "analytics.1.jsonl", "analytics.jsonl" })
+                    {
+                        var path = Path.Combine(folder, "logs", name);
+                        if (!File.Exists(path)) continue;
+                        var text = File.ReadAllText(path);
+                        if (text.Length > 0 && text[^1] != '\n') problems.Add($"kill {k}: {name} ends inside a line");
+                        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                        {
+                            lines++;
+                            if (StoredLine.Check(line) is { } problem) problems.Add($"kill {k}: {name}: {problem}");
+                        }
+                    }
+                }
+                return (problems, lines, rotated: File.Exists(Path.Combine(folder, "logs", "analytics.1.jsonl")));
+            })).ToArray();
+            var results = await Task.WhenAll(workers);
+            Assert.Empty(results.SelectMany(r => r.problems));
+            Assert.All(results, r => Assert.True(r.rotated, "no writer filled a file"));
+            Assert.All(results, r => Assert.True(r.lines > 40, $"only {r.lines} lines were read"));
         }
         finally
         {
