@@ -159,7 +159,7 @@ public sealed class SimulatedPlugin : IJavaBridge
     {
         var call = new JavaCall(className, method, args);
         Calls.Add(call);
-        if (LogCalls) Log.Info($"Plugin call {Redacted(call)}");
+        if (LogCalls) Log.Info($"Plugin call {Redacted(call)} in frame {Time.FrameCount}");
     }
 
     /// <summary>The answer of the simulated plugin to one call; the result of calls that have one.</summary>
@@ -317,9 +317,9 @@ public sealed class SimulatedAdView : ComponentSingleton<SimulatedAdView>
         if (kind is null or AdType.Video) return;
         float scale = MathF.Min(App.ScreenWidth / 720f, App.ScreenHeight / 1280f);
         var panel = new Rect(App.ScreenWidth * 0.1f, 60 * scale, App.ScreenWidth * 0.8f, 110 * scale);
-        Gui.DrawImage(panel, UiArt.Panel, new Color(0.96f, 0.95f, 1f, 0.97f), sliced: true, borderScale: scale * 0.7f);
+        Gui.DrawImage(panel, UiArt.Panel, Color.FromBytes(18, 14, 46).WithAlpha(0.95f), sliced: true, borderScale: scale * 0.7f);
         _style.fontSize = MathF.Max(12, 30 * scale);
-        _style.textColor = new Color(0.2f, 0.16f, 0.36f, 1f);
+        _style.textColor = UiArt.Text;
         if (kind != _shownKind) (_shownKind, _line) = (kind, kind + " ad (simulated plugin)");
         Gui.Label(panel, _line, _style);
     }
