@@ -133,6 +133,17 @@ public sealed class DesktopPlatformTests
     }
 
     [Fact]
+    public void A_line_torn_by_a_kill_of_the_run_before_is_cut_off_as_the_program_starts()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = Path.Combine(App.DataDirectory, "logs", "analytics.jsonl");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "[\"game_start\"]\n[\"game_ov");
+        Analytics(host);
+        Assert.Equal("[\"game_start\"]\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void A_full_analytics_file_is_kept_as_the_previous_one_and_a_new_one_started()
     {
         using var host = HeadlessHost.CreateTemporary();

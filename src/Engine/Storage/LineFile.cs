@@ -4,10 +4,13 @@ namespace Engine;
 
 /// <summary>
 /// A file of text lines that only grows at its end, for records read by other tools (JSON lines). Each line reaches
-/// the file in one write of its own, so a process killed at any moment leaves only whole lines behind; a torn last
-/// line (a full disk, a power cut) is cut off the first time the file is appended to again. Once a line would take
-/// the file past <see cref="MaxBytes"/>, the file becomes "NAME.1.EXT" (replacing the one kept before) and a new file
-/// is started, so the two together never hold much more than twice that.
+/// the file in one write of its own, ending with its line break, so every line that has its line break is whole. The
+/// system can still cut a write short when the process is killed in the middle of it (Linux stops a write to a file
+/// at a page boundary once the process is being killed), or when the disk is full: such a torn last line lacks its
+/// line break, and it is cut off when the file is next opened (<see cref="Mend"/>, which the program calls as it
+/// starts) or appended to, before anything follows it. Once a line would take the file past <see cref="MaxBytes"/>,
+/// the file becomes "NAME.1.EXT" (replacing the one kept before) and a new file is started, so the two together
+/// never hold much more than twice that.
 /// </summary>
 public sealed class LineFile
 {
@@ -39,11 +42,7 @@ public sealed class LineFile
         var text = line.AsSpan().IndexOfAny('\r', '\n') >= 0 ? line.Replace('\r', ' ').Replace('\n', ' ') : line;
         var bytes = Encoding.UTF8.GetBytes(text + "\n");
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        if (!_checked)
-        {
-            CutTornEnd();
-            _checked = true;
-        }
+        Mend();
         var length = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
         if (length > 0 && length + bytes.Length > MaxBytes) File.Move(FilePath, PreviousPath, overwrite: true);
 
@@ -52,10 +51,19 @@ public sealed class LineFile
         stream.Write(bytes);
     }
 
-    /// <summary>The bytes after the last line break of the file, if it does not end with one, are taken away.</summary>
+    /// <summary>
+    /// Cuts off a torn last line (the bytes after the last line break, when the file does not end with one) left by
+    /// an earlier run; done once, the first time it is asked for. Throws the file system's errors.
+    /// </summary>
+    public void Mend()
+    {
+        if (_checked) return;
+        if (File.Exists(FilePath)) CutTornEnd();
+        _checked = true;
+    }
+
     private void CutTornEnd()
     {
-        if (!File.Exists(FilePath)) return;
         using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
         long end = stream.Length;
         if (end == 0) return;

@@ -91,13 +91,16 @@ public sealed class KilledStoreTests
     }
 
     [Fact]
-    public async Task Analytics_lines_appended_by_a_process_killed_at_any_moment_are_always_whole()
+    public async Task Analytics_lines_appended_by_a_process_killed_at_any_moment_are_whole_once_the_next_run_starts()
     {
         var root = Directory.CreateTempSubdirectory("brickwell-line-kills-").FullName;
         try
         {
             // Each worker relaunches its writer on the same folder after every kill, as the game would be
-            // relaunched; the files are read whole after each kill, before the next launch can mend anything.
+            // relaunched, and reads the files after each kill. A kill can cut the last write short (Linux stops a
+            // write at a page boundary once the process is being killed), so right after a kill the last line may
+            // lack its line break; every line that has one must be whole, which also shows that the next run cut
+            // the torn end off before it appended.
             var workers = Enumerable.Range(0, 2).Select(w => Task.Run(() =>
             {
                 var random = new Random(2000 + w);
@@ -112,8 +115,9 @@ public sealed class KilledStoreTests
                         var path = Path.Combine(folder, "logs", name);
                         if (!File.Exists(path)) continue;
                         var text = File.ReadAllText(path);
-                        if (text.Length > 0 && text[^1] != '\n') problems.Add($"kill {k}: {name} ends inside a line");
-                        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                        int end = text.LastIndexOf('\n') + 1;
+                        if (name != "analytics.jsonl" && end != text.Length) problems.Add($"kill {k}: {name} ends inside a line");
+                        foreach (var line in text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries))
                         {
                             lines++;
                             if (StoredLine.Check(line) is { } problem) problems.Add($"kill {k}: {name}: {problem}");
