@@ -49,7 +49,11 @@ public class DesktopPlatformHelper : PlatformHelperBase
 
     private void Toast(string term) => ShowToast(Localization.Get(term));
 
-    /// <summary>What the back key does on the desktop, with or without the simulated plugin.</summary>
+    /// <summary>
+    /// What the back key does on the desktop, with or without the simulated plugin: the one place Escape reaches,
+    /// once a press. The desktop's back operation (close the popup on top, else open the settings as the pause) is
+    /// called from here once it exists; until then a press goes no further.
+    /// </summary>
     internal static void BackKey() { }
 
     /// <summary>

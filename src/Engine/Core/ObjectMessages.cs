@@ -51,6 +51,7 @@ public static class ObjectMessages
     /// <summary>Delivers what was posted before this frame began (the host calls it once a frame).</summary>
     internal static void DeliverPosted()
     {
+        if (Queue.IsEmpty) return;
         for (int n = Queue.Count; n > 0 && Queue.TryDequeue(out var m); n--) Send(m.ObjectName, m.Method, m.Text);
     }
 }
