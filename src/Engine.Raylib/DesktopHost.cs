@@ -46,6 +46,7 @@ public sealed class DesktopHost : Host
         // The host paces the frames itself (see WaitForNextFrame), so Raylib does not sleep inside EndDrawing.
         Raylib.SetTargetFPS(0);
         InputSource = Mouse;
+        TextSource = new DesktopTextInput();
         _audio = RaylibAudioOutput.Open();
         AudioSource.Output = _audio;
         Texture.Decoder = new RaylibTextureDecoder();

@@ -17,6 +17,7 @@ public sealed class HeadlessHost : Host
         App.Platform = RuntimePlatform.Headless;
         WebTransport.AllowRemote = false;
         InputSource = Pointer;
+        TextSource = Typing;
     }
 
     /// <summary>A host with a fresh temporary data folder, for tests and tools.</summary>
@@ -35,6 +36,9 @@ public sealed class HeadlessHost : Host
 
     /// <summary>The pointer, driven by tests and tools.</summary>
     public ScriptedInput Pointer { get; } = new();
+
+    /// <summary>Typing, an input method and the clipboard, driven by tests.</summary>
+    public ScriptedText Typing { get; } = new();
 
     /// <summary>Virtual seconds run so far.</summary>
     public double VirtualSeconds { get; private set; }

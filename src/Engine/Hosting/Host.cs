@@ -81,9 +81,17 @@ public abstract class Host : IDisposable
 
     private readonly List<PointerSample> _passed = new();
 
-    /// <summary>Reads the input source for this frame and dispatches the pointer events, quick clicks included.</summary>
+    /// <summary>Where text input comes from (typing, an input method, the clipboard); null means none.</summary>
+    public ITextSource? TextSource { get; set; }
+
+    /// <summary>
+    /// Reads the input sources for this frame and dispatches the pointer events, quick clicks included. While a text
+    /// field has the focus the keys are its own: the game's keys are not fed.
+    /// </summary>
     protected virtual void PollInput()
     {
+        bool typing = TextInput.IsCapturing;
+        TextInput.Feed(TextSource?.ReadText() ?? TextFrame.None);
         if (InputSource is null)
         {
             Input.FeedKeys(Keys.None);
@@ -92,7 +100,8 @@ public abstract class Host : IDisposable
         _passed.Clear();
         InputSource.ReadPassed(_passed);
         var (down, position, back) = InputSource.Read();
-        Input.FeedKeys(InputSource is IKeySource keys ? keys.ReadKeys() : Keys.None);
+        var keys = InputSource is IKeySource source ? source.ReadKeys() : Keys.None;
+        Input.FeedKeys(typing ? Keys.None : keys);
         Input.Feed(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_passed), down, position, back);
     }
 
