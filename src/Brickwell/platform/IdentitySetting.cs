@@ -38,11 +38,13 @@ public sealed class IdentitySetting : DataAsset
     public string queryUrl = "";
     public string behaviourUrl = "";
 
+    private string? _loginId, _playerId;
+
     /// <summary>The game's login identifier in the login report ("si"): the settings file's, else one of this device.</summary>
-    [JsonIgnore] public string LoginId { get; private set; } = "";
+    [JsonIgnore] public string LoginId => _loginId ??= DeviceDigits("loginId", LoginIdLength);
 
     /// <summary>The player identity ("pi") a login report carries until the player is verified.</summary>
-    [JsonIgnore] public string PlayerId { get; private set; } = "";
+    [JsonIgnore] public string PlayerId => _playerId ??= DeviceLetters("playerId", PlayerIdLength);
 
     /// <summary>Why there is no key (never the key itself); null when there is one.</summary>
     [JsonIgnore] public string? KeyProblem { get; private set; }
@@ -134,16 +136,17 @@ public sealed class IdentitySetting : DataAsset
             }
         }
 
-        LoginId = Identifier(settings, "loginId", LoginIdLength, c => char.IsAsciiDigit(c), DeviceDigits);
-        PlayerId = Identifier(settings, "playerId", PlayerIdLength, c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c), DeviceLetters);
+        _loginId = Identifier(settings, "loginId", LoginIdLength, c => char.IsAsciiDigit(c));
+        _playerId = Identifier(settings, "playerId", PlayerIdLength, c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c));
     }
 
-    private static string Identifier(JsonObject? settings, string name, int length, Func<char, bool> allowed, Func<string, int, string> fallback)
+    /// <summary>The settings file's identifier when it has the right form; null (this device's is made when needed) else.</summary>
+    private static string? Identifier(JsonObject? settings, string name, int length, Func<char, bool> allowed)
     {
         var value = Text(settings, name);
         if (value is not null && value.Length == length && value.All(allowed)) return value;
         if (value is not null) Log.Warning($"{SettingsFileName}: {name} is not {length} characters of its kind; this device's own is used.");
-        return fallback(name, length);
+        return null;
     }
 
     /// <summary>The settings file as a JSON object, or null when there is none or it cannot be used (said in the log).</summary>

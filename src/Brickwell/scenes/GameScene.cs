@@ -30,6 +30,8 @@ public static class GameScene
         music.audioName = "bgm";
 
         BuildBoard();
+        // Made with the first game scene of a launch; it asks for real-name verification once, on its first frame.
+        _ = IdentityGate.Instance;
         // After the board: the display takes the board's screen scale when it wakes.
         MainDisplay.Build(camera);
     }

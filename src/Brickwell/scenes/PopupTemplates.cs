@@ -20,6 +20,7 @@ internal static class PopupTemplates
         ObjectTemplates.Register(nameof(CommentPopup), Comment);
         ObjectTemplates.Register(nameof(CommentRewardPopup), CommentReward);
         ObjectTemplates.Register(nameof(RewardPopup), Reward);
+        ObjectTemplates.Register(nameof(IdentityPopup), Identity);
         ObjectTemplates.Register(nameof(Tips), TipsBar);
         ObjectTemplates.Register(nameof(ClickEffect), Ripple);
     }
@@ -349,6 +350,34 @@ internal static class PopupTemplates
         var popup = root.AddComponent<RewardPopup>();
         popup.txtCount = count;
         popup.btnOk = ok;
+        return root;
+    }
+
+    // ----- real-name verification -----
+
+    private static SceneObject Identity()
+    {
+        const float panelY = 60;
+        var (root, panel) = Frame(nameof(IdentityPopup), new Vector2(640, 860), panelY);
+        Title(panel, "identity_title", 366);
+        Ui.Label("tip", panel, new Vector2(0, 296), 28, UiArt.Muted, "identity_tip", width: 580);
+
+        Ui.Label("nameLabel", panel, new Vector2(-280, 222), 30, UiArt.Text, "identity_name", align: TextAlignment.Left);
+        var name = Ui.TextField("nameField", panel, new Vector2(0, 156), new Vector2(560, 92), "identity_name_hint");
+        Ui.Label("numberLabel", panel, new Vector2(-280, 70), 30, UiArt.Text, "identity_number", align: TextAlignment.Left);
+        var number = Ui.TextField("numberField", panel, new Vector2(0, 4), new Vector2(560, 92), "identity_number_hint");
+
+        var message = Ui.Label("message", panel, new Vector2(0, -82), 28, UiArt.Gold, text: "", width: 580);
+        var submit = Ui.Button("btnSubmit", panel, new Vector2(0, -196), new Vector2(440, 104), UiArt.Go, "identity_submit", fontSize: 40);
+        Ui.Label("privacy", panel, new Vector2(0, -300), 24, UiArt.Muted.WithAlpha(0.8f), "identity_privacy", width: 580);
+        var later = TextButton("btnLater", root.Transform, new Vector2(0, panelY - 430 - 62), "identity_later");
+
+        var popup = root.AddComponent<IdentityPopup>();
+        popup.nameField = name;
+        popup.numberField = number;
+        popup.btnSubmit = submit;
+        popup.btnLater = later;
+        popup.message = message;
         return root;
     }
 

@@ -11,7 +11,7 @@ public static class ScreenPreviews
 {
     public const int FirstBuildIndex = 50;
 
-    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record", "toast" };
+    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record", "toast", "identity" };
 
     public static void Register()
     {
@@ -92,6 +92,14 @@ public sealed class ScreenPreview : Component
                 // Two toasts, one in each language; the second waits for the first.
                 GameTips.Instance.PopTips("本局刷新次数已用完");
                 GameTips.Instance.PopTips("Your run is saved after every move");
+                break;
+            case "identity":
+                // A player half-way through the form (the number is a well-known sample, not a person's).
+                var identity = popups.Show<IdentityPopup>();
+                if (identity is null) break;
+                identity.nameField.text = "李明";
+                identity.numberField.text = "11010519491231002";
+                identity.numberField.Focus();
                 break;
             case "praise":
                 // A step of five crush passes has just ended.

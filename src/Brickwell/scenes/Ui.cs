@@ -124,6 +124,41 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>
+    /// A one-line text field: a dark inset face that lights a ring while it has the focus, the text from its left
+    /// edge, a placeholder while it is empty, and a caret.
+    /// </summary>
+    public static InputField TextField(string name, Transform parent, Vector2 position, Vector2 size, string placeholderTerm, float fontSize = 38)
+    {
+        var obj = Node(name, parent, position, size);
+        obj.Picture(UiArt.White, Color.Clear, touchable: true);
+        var ring = Fill("focus", obj.Transform);
+        ring.GetComponent<RectTransform>()!.sizeDelta = new Vector2(8, 8);
+        var focus = ring.Picture(UiArt.Panel, UiArt.Sky, ImageType.Sliced);
+        Fill("face", obj.Transform).Picture(UiArt.Panel, Color.FromBytes(22, 18, 54), ImageType.Sliced);
+        var inner = new Vector2(size.X - 48, fontSize * 1.3f);
+        var textObj = Node("text", obj.Transform, new Vector2(24, 0), inner, Left, Left);
+        var text = textObj.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = UiArt.Text;
+        text.alignment = TextAlignment.Left;
+        text.bold = true;
+        var hintObj = Node("placeholder", obj.Transform, new Vector2(24, 0), inner, Left, Left);
+        var hint = hintObj.AddComponent<Text>();
+        hint.fontSize = fontSize * 0.9f;
+        hint.color = UiArt.Muted.WithAlpha(0.7f);
+        hint.alignment = TextAlignment.Left;
+        hintObj.AddComponent<Localize>().SetTerm(placeholderTerm);
+        var caret = Node("caret", textObj.Transform, Vector2.Zero, new Vector2(4, fontSize * 1.1f), Left);
+        caret.Picture(UiArt.White, UiArt.Sky);
+        var field = obj.AddComponent<InputField>();
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.caret = caret.GetComponent<RectTransform>();
+        field.focusGraphic = focus;
+        return field;
+    }
+
     /// <summary>An on/off switch: a track that turns coloured when on, and a knob that slides.</summary>
     public static Toggle Switch(string name, Transform parent, Vector2 position, Color colour, Vector2? anchor = null)
     {

@@ -84,10 +84,13 @@ public sealed class InputField : Selectable
 
     public bool isFocused => ReferenceEquals(TextInput.Focused, this);
 
-    /// <summary>Takes the keyboard's focus, the caret at the end; the keys of this frame are not its own yet.</summary>
+    /// <summary>
+    /// Takes the keyboard's focus, the caret at the end; the keys of this frame are not its own yet. A field being
+    /// shown (its screen's enable step, before its own) can take it too.
+    /// </summary>
     public void Focus()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (IsDestroyed || !Enabled || !SceneObject.ActiveInHierarchy || !IsInteractable()) return;
         if (!isFocused) _caret = _text.Length;
         TextInput.Focus(this);
         _focusFrame = Time.FrameCount;
