@@ -73,7 +73,7 @@ using var host = new DesktopHost(new HostOptions
     AssetsDirectory = assets,
     ScreenWidth = options.WindowWidth,
     ScreenHeight = options.WindowHeight,
-}, images, fontPath);
+}, images, fontPath, moreFontPath: Path.Combine(assets, "fonts", "NotoSansSC-Bold-more.ttf"));
 using var log = FileLog.Open(dataDirectory);
 Log.Info($"Brickwell {App.Version}: data in {dataDirectory}, seed {seed}" +
          (options.Language is null ? "" : $", language {options.Language}"));

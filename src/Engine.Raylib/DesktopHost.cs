@@ -25,12 +25,14 @@ public sealed class DesktopHost : Host
 
     /// <summary>
     /// Opens the window (the options' screen size is its first size) and the audio device. The font's glyphs are
-    /// worked out on another thread meanwhile; <paramref name="images"/> may still be being painted on others.
+    /// worked out on another thread meanwhile; <paramref name="images"/> may still be being painted on others. The
+    /// characters of <paramref name="moreFontPath"/> (what a player may type) are made only when a text needs them.
     /// </summary>
-    public DesktopHost(HostOptions options, ImageStore images, string? fontPath, string title = "Brickwell") : base(options)
+    public DesktopHost(HostOptions options, ImageStore images, string? fontPath, string title = "Brickwell", string? moreFontPath = null)
+        : base(options)
     {
         Images = images;
-        _fontWork = fontPath is null ? null : Task.Run(() => BundledFont.Rasterize(fontPath, FontPixelHeight));
+        _fontWork = fontPath is null ? null : Task.Run(() => BundledFont.Rasterize(fontPath, FontPixelHeight, moreFontPath));
         App.Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer;

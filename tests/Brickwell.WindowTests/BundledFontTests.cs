@@ -70,6 +70,18 @@ public sealed class BundledFontTests
         Assert.Empty(missing);
     }
 
+    [Theory]
+    [InlineData("李明王芳张伟刘洋陈静杨帆赵磊黄丽周杰吴敏徐强孙燕马超朱婷胡军郭靖何琳高峰林然罗毅郑爽梁栋谢娜宋佳唐嫣")]
+    [InlineData("欧阳娜娜诸葛亮司马懿上官婉儿阿依古丽·买买提")]
+    [InlineData("喆堃玥珺昇燊淼垚鑫昱琪瑶昊昕晗煜璐")]
+    public void The_characters_of_names_a_player_may_type_are_in_one_of_the_two_fonts(string names)
+    {
+        var more = FontCmap.ReadCodepoints(Path.Combine(Assets, "fonts", "NotoSansSC-Bold-more.ttf"));
+        Assert.Empty(more.Intersect(Covered));
+        var missing = names.Where(c => !more.Contains(c) && !Covered.Contains(c)).ToList();
+        Assert.True(missing.Count == 0, "No glyph for: " + string.Concat(missing));
+    }
+
     [Fact]
     public void The_licence_is_beside_the_font()
     {

@@ -134,8 +134,8 @@ internal static class Ui
         obj.Picture(UiArt.White, Color.Clear, touchable: true);
         var ring = Fill("focus", obj.Transform);
         ring.GetComponent<RectTransform>()!.sizeDelta = new Vector2(8, 8);
-        var focus = ring.Picture(UiArt.Panel, UiArt.Sky, ImageType.Sliced);
-        Fill("face", obj.Transform).Picture(UiArt.Panel, Color.FromBytes(22, 18, 54), ImageType.Sliced);
+        var focus = ring.Picture(UiArt.Card, UiArt.Sky, ImageType.Sliced);
+        Fill("face", obj.Transform).Picture(UiArt.Card, Color.FromBytes(30, 25, 72), ImageType.Sliced);
         var inner = new Vector2(size.X - 48, fontSize * 1.3f);
         var textObj = Node("text", obj.Transform, new Vector2(24, 0), inner, Left, Left);
         var text = textObj.AddComponent<Text>();

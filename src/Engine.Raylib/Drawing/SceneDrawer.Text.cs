@@ -50,7 +50,6 @@ internal sealed partial class SceneDrawer
         int lines = 1;
         foreach (char ch in s) if (ch == '\n') lines++;
         float top = lines * lineHeight / 2f;
-        uint texture = font.TextureId;
 
         int start = 0, line = 0;
         while (start <= s.Length)
@@ -74,7 +73,7 @@ internal sealed partial class SceneDrawer
                 {
                     float gx0 = pen + g.OffsetX * scale + dx;
                     float gTop = lineTop - g.OffsetY * scale + dy;
-                    _quads.Quad(texture, world, gx0, gTop - g.Height * scale, gx0 + g.Width * scale, gTop, g.U0, g.V0, g.U1, g.V1, tint);
+                    _quads.Quad(g.Texture, world, gx0, gTop - g.Height * scale, gx0 + g.Width * scale, gTop, g.U0, g.V0, g.U1, g.V1, tint);
                     _quadCount++;
                 }
                 pen += g.Advance * scale;

@@ -14,9 +14,13 @@ internal sealed unsafe class BundledFont : IDisposable
     /// <summary>Pixels the field reaches beyond the outline (both ways), as Raylib makes it: 0.5 of the range is the edge.</summary>
     public const float FieldReachPixels = 2f;
 
-    internal readonly struct Glyph(float u0, float v0, float u1, float v1, float width, float height, float offsetX, float offsetY, float advance)
+    internal readonly struct Glyph(float u0, float v0, float u1, float v1, float width, float height, float offsetX, float offsetY, float advance,
+        uint texture)
     {
         public readonly float U0 = u0, V0 = v0, U1 = u1, V1 = v1;
+
+        /// <summary>The texture the glyph is in: the atlas, or a page of glyphs made while the game runs.</summary>
+        public readonly uint Texture = texture;
 
         /// <summary>Size of the glyph's field in font pixels.</summary>
         public readonly float Width = width, Height = height;
@@ -38,26 +42,41 @@ internal sealed unsafe class BundledFont : IDisposable
 
         /// <summary>Gray and alpha per pixel (the field is in alpha), every mip level after the first.</summary>
         public required byte[] Atlas;
+
+        /// <summary>The font the characters the atlas lacks are made from when a text needs them, and its characters.</summary>
+        public Fallback? More;
+    }
+
+    /// <summary>A second font file, kept in memory, whose glyphs are worked out one by one when first drawn.</summary>
+    internal sealed class Fallback(byte[] data, HashSet<int> codepoints)
+    {
+        public readonly byte[] Data = data;
+        public readonly HashSet<int> Codepoints = codepoints;
     }
 
     private Font _font;
     private readonly Dictionary<int, int> _index = new();
-    private readonly Glyph[] _glyphs;
+    private Glyph[] _glyphs;
+    private int _count;
     private readonly int _fallback;
-    private readonly HashSet<int> _missingReported = new();
+    private readonly Fallback? _more;
+    private readonly GlyphPages _pages = new();
+    private bool _missingReported;
 
-    private BundledFont(Font font)
+    private BundledFont(Font font, Fallback? more)
     {
         _font = font;
+        _more = more;
         BaseSize = font.BaseSize;
         _glyphs = new Glyph[font.GlyphCount];
+        _count = font.GlyphCount;
         float tw = font.Texture.Width, th = font.Texture.Height;
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var info = font.Glyphs[i];
             var rec = font.Recs[i];
             _glyphs[i] = new Glyph(rec.X / tw, rec.Y / th, (rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th,
-                rec.Width, rec.Height, info.OffsetX, info.OffsetY, info.AdvanceX);
+                rec.Width, rec.Height, info.OffsetX, info.OffsetY, info.AdvanceX, font.Texture.Id);
             _index[info.Value] = i;
         }
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
@@ -68,8 +87,11 @@ internal sealed unsafe class BundledFont : IDisposable
 
     public uint TextureId => _font.Texture.Id;
 
-    /// <summary>Works out the glyph fields of every character the file has; needs no window, so any thread may call it.</summary>
-    public static Prepared? Rasterize(string path, int pixelHeight)
+    /// <summary>
+    /// Works out the glyph fields of every character the file has; needs no window, so any thread may call it. The
+    /// characters of <paramref name="morePath"/>, if there is one, are made later, each when first drawn.
+    /// </summary>
+    public static Prepared? Rasterize(string path, int pixelHeight, string? morePath = null)
     {
         byte[] data;
         int[] codepoints;
@@ -106,9 +128,25 @@ internal sealed unsafe class BundledFont : IDisposable
         {
             Glyphs = glyphs, Recs = recs, Count = codepoints.Length, PixelHeight = pixelHeight,
             AtlasWidth = atlas.Width, AtlasHeight = atlas.Height, Levels = levels, Atlas = chain,
+            More = morePath is null ? null : ReadFallback(morePath),
         };
         Raylib.UnloadImage(atlas);
         return prepared;
+    }
+
+    private static Fallback? ReadFallback(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            return new Fallback(data, FontCmap.ReadCodepoints(data).ToHashSet());
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            Log.Warning($"Font '{path}' cannot be read ({e.Message}); only the characters of the main font are drawn.");
+            return null;
+        }
     }
 
     /// <summary>
@@ -169,20 +207,56 @@ internal sealed unsafe class BundledFont : IDisposable
             Recs = prepared.Recs,
             Glyphs = prepared.Glyphs,
         };
-        return new BundledFont(font);
+        return new BundledFont(font, prepared.More);
     }
 
-    /// <summary>The glyph of a character; one the font lacks is reported once and drawn as a question mark.</summary>
+    /// <summary>
+    /// The glyph of a character. One the atlas lacks is made from the second font when that has it (on the window's
+    /// thread, the first time it is drawn); one neither has is drawn as a question mark. The log says so once, without
+    /// the character: a field may be showing what a player typed.
+    /// </summary>
     public ref readonly Glyph Get(int codepoint)
     {
         if (_index.TryGetValue(codepoint, out var i)) return ref _glyphs[i];
-        if (_missingReported.Add(codepoint)) Log.Warning($"The font has no glyph for U+{codepoint:X4}.");
+        if (_more is not null && _more.Codepoints.Contains(codepoint) && Make(codepoint) is { } made) return ref _glyphs[made];
+        if (!_missingReported)
+        {
+            _missingReported = true;
+            Log.Warning("A text holds a character the fonts have no glyph for; it is drawn as '?'.");
+        }
         return ref _glyphs[_fallback];
+    }
+
+    /// <summary>Works out one glyph of the second font and puts it on a page; its index, or null when that fails.</summary>
+    private int? Make(int codepoint)
+    {
+        GlyphInfo* info;
+        fixed (byte* data = _more!.Data)
+            info = Raylib.LoadFontData(data, _more.Data.Length, BaseSize, &codepoint, 1, FontType.Sdf);
+        if (info == null) return null;
+        try
+        {
+            var image = info->Image;
+            var (texture, x, y) = _pages.Place(image);
+            float size = GlyphPages.Size;
+            var glyph = new Glyph(x / size, y / size, (x + image.Width) / size, (y + image.Height) / size, image.Width, image.Height,
+                info->OffsetX, info->OffsetY, info->AdvanceX, texture);
+            if (_count == _glyphs.Length) Array.Resize(ref _glyphs, _glyphs.Length + 64);
+            _glyphs[_count] = glyph;
+            _index[codepoint] = _count;
+            return _count++;
+        }
+        finally
+        {
+            if (info->Image.Data != null) Raylib.UnloadImage(info->Image);
+            Raylib.MemFree(info);
+        }
     }
 
     public void Dispose()
     {
         if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
         _font = default;
+        _pages.Dispose();
     }
 }

@@ -168,8 +168,11 @@ public sealed class InputField : Selectable
     protected internal override void LateUpdate()
     {
         base.LateUpdate();
+        bool focused = isFocused;
+        // The focus can go to another field without this one being told.
+        if (focusGraphic is not null && focusGraphic.Enabled != focused) focusGraphic.Enabled = focused;
         if (caret is null) return;
-        bool lit = isFocused && (Time.RealElapsedPrecise - _blinkStart) % (2 * BlinkSeconds) < BlinkSeconds;
+        bool lit = focused && (Time.RealElapsedPrecise - _blinkStart) % (2 * BlinkSeconds) < BlinkSeconds;
         if (caret.SceneObject.ActiveSelf != lit) caret.SceneObject.SetActive(lit);
     }
 
