@@ -47,11 +47,37 @@ internal sealed unsafe class BundledFont : IDisposable
         public Fallback? More;
     }
 
-    /// <summary>A second font file, kept in memory, whose glyphs are worked out one by one when first drawn.</summary>
-    internal sealed class Fallback(byte[] data, HashSet<int> codepoints)
+    /// <summary>
+    /// A second font file whose glyphs are worked out one by one when first drawn. It is read when the first text
+    /// needs it, so a game that never shows such a character never holds it in memory.
+    /// </summary>
+    internal sealed class Fallback(string path)
     {
-        public readonly byte[] Data = data;
-        public readonly HashSet<int> Codepoints = codepoints;
+        private bool _read;
+        private byte[]? _data;
+        private HashSet<int>? _codepoints;
+
+        public byte[]? Data => Read()._data;
+
+        public bool Has(int codepoint) => Read()._codepoints?.Contains(codepoint) == true;
+
+        private Fallback Read()
+        {
+            if (_read) return this;
+            _read = true;
+            try
+            {
+                _data = File.ReadAllBytes(path);
+                _codepoints = FontCmap.ReadCodepoints(_data).ToHashSet();
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                Log.Warning($"Font '{path}' cannot be read ({e.Message}); only the characters of the main font are drawn.");
+                _data = null;
+                _codepoints = null;
+            }
+            return this;
+        }
     }
 
     private Font _font;
@@ -128,25 +154,10 @@ internal sealed unsafe class BundledFont : IDisposable
         {
             Glyphs = glyphs, Recs = recs, Count = codepoints.Length, PixelHeight = pixelHeight,
             AtlasWidth = atlas.Width, AtlasHeight = atlas.Height, Levels = levels, Atlas = chain,
-            More = morePath is null ? null : ReadFallback(morePath),
+            More = morePath is not null && File.Exists(morePath) ? new Fallback(morePath) : null,
         };
         Raylib.UnloadImage(atlas);
         return prepared;
-    }
-
-    private static Fallback? ReadFallback(string path)
-    {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            return new Fallback(data, FontCmap.ReadCodepoints(data).ToHashSet());
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
-        {
-            Log.Warning($"Font '{path}' cannot be read ({e.Message}); only the characters of the main font are drawn.");
-            return null;
-        }
     }
 
     /// <summary>
@@ -218,7 +229,7 @@ internal sealed unsafe class BundledFont : IDisposable
     public ref readonly Glyph Get(int codepoint)
     {
         if (_index.TryGetValue(codepoint, out var i)) return ref _glyphs[i];
-        if (_more is not null && _more.Codepoints.Contains(codepoint) && Make(codepoint) is { } made) return ref _glyphs[made];
+        if (_more is not null && _more.Has(codepoint) && Make(codepoint) is { } made) return ref _glyphs[made];
         if (!_missingReported)
         {
             _missingReported = true;
@@ -231,8 +242,9 @@ internal sealed unsafe class BundledFont : IDisposable
     private int? Make(int codepoint)
     {
         GlyphInfo* info;
-        fixed (byte* data = _more!.Data)
-            info = Raylib.LoadFontData(data, _more.Data.Length, BaseSize, &codepoint, 1, FontType.Sdf);
+        var bytes = _more!.Data!;
+        fixed (byte* data = bytes)
+            info = Raylib.LoadFontData(data, bytes.Length, BaseSize, &codepoint, 1, FontType.Sdf);
         if (info == null) return null;
         try
         {
