@@ -49,6 +49,8 @@ internal sealed class DesktopRun : IDisposable
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // A developer's own verification key must not turn verification on in a test's launch.
+        start.Environment.Remove("BRICKWELL_IDENTITY_SECRET");
         if (display is not null) start.Environment["DISPLAY"] = display;
         else
         {
@@ -90,6 +92,45 @@ internal sealed class DesktopRun : IDisposable
         process.WaitForExit();
         ExitCode = process.ExitCode;
         _finish?.Invoke();
+    }
+
+    /// <summary>Waits until the log holds <paramref name="text"/> (as many times as asked); false if the program ends or time runs out first.</summary>
+    public bool WaitForLog(Process process, string text, int limitSeconds = 30, int times = 1)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            if (Count(Log, text) >= times) return true;
+            Thread.Sleep(50);
+        }
+        return Count(Log, text) >= times;
+    }
+
+    private static int Count(string haystack, string needle)
+    {
+        int n = 0;
+        for (int at = haystack.IndexOf(needle, StringComparison.Ordinal); at >= 0; at = haystack.IndexOf(needle, at + needle.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Ends the program as closing its window does (SIGTERM) and waits for it.</summary>
+    public void Stop(Process process)
+    {
+        if (!process.HasExited) kill(process.Id, 15);
+        Finish(process);
+    }
+
+    /// <summary>A settings file in the data folder, as earlier launches would have left it.</summary>
+    public void WriteSettings(string json) => File.WriteAllText(InData("settings.json"), json);
+
+    /// <summary>A stored game record, as earlier launches would have left it.</summary>
+    public void WriteRecord(string name, string json)
+    {
+        Directory.CreateDirectory(InData("save"));
+        File.WriteAllText(InData(Path.Combine("save", name + ".json")), json);
     }
 
     /// <summary>What went wrong, for assertion messages.</summary>

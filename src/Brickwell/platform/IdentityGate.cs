@@ -15,7 +15,11 @@ public sealed class IdentityGate : ComponentSingleton<IdentityGate>
         var setting = IdentitySetting.Instance;
         if (setting.KeyProblem is not null) return;
         if (IdentityDataManager.Instance.IsVerified) ReportLogin();
-        else if (PlatformDataHelper.IsNeedIdentity() && setting.CanCheck) PopupManager.Instance.Show<IdentityPopup>();
+        else if (PlatformDataHelper.IsNeedIdentity() && setting.CanCheck)
+        {
+            Log.Info("Real-name verification is asked for.");
+            PopupManager.Instance.Show<IdentityPopup>();
+        }
     }
 
     /// <summary>Reports a login of the player, when the report's address is set.</summary>
