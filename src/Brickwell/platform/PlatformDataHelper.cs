@@ -63,9 +63,6 @@ public static class PlatformDataHelper
     /// <summary>Whether the player must pass the real-name check (true when the platform does not say).</summary>
     public static bool IsNeedIdentity() => Flag(UDataKey.kIsNeedIdentity);
 
-    /// <summary>Whether this channel asks players for real-name verification (true when the platform does not say).</summary>
-    public static bool IsNeedIdentity() => Cached(UDataKey.kIsNeedIdentity) is not { } v || LenientJson.AsBool(v);
-
     /// <summary>Whether debug logging is on (true when the platform does not say).</summary>
     public static bool IsDebug() => Flag(UDataKey.kIsDebug);
 

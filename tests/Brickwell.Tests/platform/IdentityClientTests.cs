@@ -172,6 +172,8 @@ public sealed class IdentityClientTests
     {
         using var verifier = LocalVerifier.Start();
         using var client = IdentityClient.For(verifier);
+        var analytics = new RecordingAnalytics();
+        TrackManager.Instance.Init(analytics);
         const string name = "欧阳娜娜";
         client.Check(name, LocalVerifier.VerifiedNumber);
         IdentityDataManager.Instance.SetVerified(client.Pis[0]);
@@ -181,13 +183,22 @@ public sealed class IdentityClientTests
         Assert.Contains("jsonData={\"ai\":\"player-1\",\"name\":\"欧***\",\"idNum\":\"110105**********2X\"}", client.LogLines);
         var everything = new StringBuilder();
         foreach (var line in client.LogLines) everything.AppendLine(line);
-        foreach (var sent in TrackManager.Instance.Sent) everything.AppendLine(sent);
+        foreach (var sent in analytics.Texts) everything.AppendLine(sent);
         foreach (var file in Directory.EnumerateFiles(client.DataDirectory, "*", SearchOption.AllDirectories))
             everything.AppendLine(Encoding.UTF8.GetString(File.ReadAllBytes(file)));
         var text = everything.ToString();
         Assert.Contains(client.Pis[0], text);
         foreach (var secret in new[] { name, LocalVerifier.VerifiedNumber, LocalVerifier.VerifiedNumber[..17], LocalVerifier.OtherVerifiedNumber[..17] })
             Assert.DoesNotContain(secret, text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private sealed class RecordingAnalytics : TrackHelperBase
+    {
+        public readonly List<string> Texts = new();
+        public override string AndroidClass => "test.Track";
+        public override void Track(string s) => Texts.Add(s);
+        public override void UserSet(string s) => Texts.Add(s);
+        public override void UserAdd(string s) => Texts.Add(s);
     }
 
     /// <summary>SHA-256 written out the way sha256sum prints it.</summary>

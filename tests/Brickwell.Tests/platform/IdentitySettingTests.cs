@@ -25,22 +25,23 @@ public sealed class IdentitySettingTests
         Assert.Matches("^[0-9a-z]{38}$", setting.PlayerId);
     }
 
-    public static TheoryData<string, string> BadAssets => new()
+    public static TheoryData<string, string, string> BadAssets => new()
     {
-        { """{"appId": "a", "bizId": "b", "secretKey": "00112233445566778899aabbccddeeff"}""", "secretKey: the secret key is never kept in a data asset" },
-        { """{"appId": "a b", "bizId": "b"}""", "appId: must be printable ASCII without spaces" },
-        { """{"appId": "a", "bizId": ""}""", "bizId: must be printable ASCII" },
-        { """{"appId": "a", "bizId": "b", "checkUrl": "ftp://host/check"}""", "checkUrl: 'ftp://host/check' is not an http or https address" },
-        { """{"appId": "a", "bizId": "b", "queryUrl": "http://host/query?ai=1"}""", "queryUrl:" },
+        { """{"appId": "a", "bizId": "b", "secretKey": "00112233445566778899aabbccddeeff"}""", "secretKey", "the secret key is never kept in a data asset" },
+        { """{"appId": "a b", "bizId": "b"}""", "appId", "must be printable ASCII without spaces" },
+        { """{"appId": "a", "bizId": ""}""", "bizId", "must be printable ASCII" },
+        { """{"appId": "a", "bizId": "b", "checkUrl": "ftp://host/check"}""", "checkUrl", "'ftp://host/check' is not an http or https address" },
+        { """{"appId": "a", "bizId": "b", "queryUrl": "http://host/query?ai=1"}""", "queryUrl", "is not an http or https address" },
     };
 
     [Theory]
     [MemberData(nameof(BadAssets))]
-    public void An_asset_with_a_key_or_a_malformed_entry_stops_the_start_naming_it(string json, string problem)
+    public void An_asset_with_a_key_or_a_malformed_entry_stops_the_start_naming_it(string json, string entry, string problem)
     {
         var e = Assert.Throws<AssetLoadException>(() => DataAssets.Parse(json, nameof(IdentitySetting), "IdentitySetting.json", DataAssets.KnownTypes()));
-        Assert.Equal("IdentitySetting.json", e.File);
+        Assert.Equal(("IdentitySetting.json", entry), (e.File, e.Entry));
         Assert.Contains(problem, e.Problem);
+        Assert.DoesNotContain("00112233445566778899aabbccddeeff", e.Message);
     }
 
     [Fact]
