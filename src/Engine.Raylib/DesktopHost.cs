@@ -48,7 +48,8 @@ public sealed class DesktopHost : Host
         // The host paces the frames itself (see WaitForNextFrame), so Raylib does not sleep inside EndDrawing.
         Raylib.SetTargetFPS(0);
         InputSource = Mouse;
-        TextSource = new DesktopTextInput();
+        Typing = new DesktopTextInput(Mouse);
+        TextSource = Typing;
         _audio = RaylibAudioOutput.Open();
         AudioSource.Output = _audio;
         Texture.Decoder = new RaylibTextureDecoder();
@@ -60,6 +61,9 @@ public sealed class DesktopHost : Host
 
     /// <summary>The mouse and touch pointer (the input source unless a script replaced it).</summary>
     public DesktopInput Mouse { get; } = new();
+
+    /// <summary>Typing, an input method's text and the clipboard, for the text fields.</summary>
+    public DesktopTextInput Typing { get; }
 
     public bool HasSound => !_audio.IsSilent;
 
@@ -130,6 +134,7 @@ public sealed class DesktopHost : Host
     private void WaitForNextFrame()
     {
         Mouse.Sample();
+        Typing.Sample();
         int rate = App.TargetFrameRate;
         if (rate <= 0) return;
         double frame = 1.0 / rate;
@@ -138,6 +143,7 @@ public sealed class DesktopHost : Host
             Thread.Sleep(left > 0.001 ? 1 : 0);
             Raylib.PollInputEvents();
             Mouse.Sample();
+            Typing.Sample();
         }
     }
 

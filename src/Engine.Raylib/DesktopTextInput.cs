@@ -6,10 +6,11 @@ namespace Engine;
 /// <summary>
 /// The desktop's text input: the characters the window was sent (typed keys, and what an input method committed,
 /// which arrive the same way), the editing keys with the keyboard's repeat, and the clipboard on Ctrl+V or
-/// Shift+Insert. A key pressed and let go within one frame still counts: the window's queue of pressed keys is read
-/// as well as the keys' states.
+/// Shift+Insert. Raylib keeps characters only until its next look at the window's events, and the host looks several
+/// times a frame, so <see cref="Sample"/> gathers them after each look; key presses come from the pointer's record of
+/// every key that went down since the last frame, so a key tapped between two looks still counts.
 /// </summary>
-public sealed class DesktopTextInput : ITextSource
+public sealed class DesktopTextInput(DesktopInput keys) : ITextSource
 {
     private static readonly (KeyboardKey key, TextKeys textKey)[] Editing =
     {
@@ -21,38 +22,30 @@ public sealed class DesktopTextInput : ITextSource
     };
 
     private readonly StringBuilder _typed = new();
+    private TextKeys _repeated;
+
+    /// <summary>Takes in the characters and key repeats the last look at the window's events left.</summary>
+    public void Sample()
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
+        foreach (var (key, textKey) in Editing)
+            if (Raylib.IsKeyPressedRepeat(key)) _repeated |= textKey;
+    }
 
     public TextFrame ReadText()
     {
-        _typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
-
-        var keys = TextKeys.None;
+        Sample();
+        var pressed = _repeated;
+        _repeated = TextKeys.None;
+        foreach (var (key, textKey) in Editing)
+            if (keys.WasPressed(key)) pressed |= textKey;
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool paste = false;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            keys |= Map((KeyboardKey)k);
-            paste |= Paste((KeyboardKey)k, shift, control);
-        }
-        foreach (var (key, textKey) in Editing)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) keys |= textKey;
-        paste |= Raylib.IsKeyPressed(KeyboardKey.V) && control || Raylib.IsKeyPressed(KeyboardKey.Insert) && shift;
-        if (shift && (keys & TextKeys.Next) != 0) keys = keys & ~TextKeys.Next | TextKeys.Previous;
-
-        string? pasted = paste ? Raylib.GetClipboardText_() ?? "" : null;
-        return new TextFrame(_typed.ToString(), keys, pasted);
+        if (shift && (pressed & TextKeys.Next) != 0) pressed = pressed & ~TextKeys.Next | TextKeys.Previous;
+        bool paste = (control && keys.WasPressed(KeyboardKey.V)) || (shift && keys.WasPressed(KeyboardKey.Insert));
+        var typed = _typed.ToString();
+        _typed.Clear();
+        return new TextFrame(typed, pressed, paste ? Raylib.GetClipboardText_() ?? "" : null);
     }
-
-    private static TextKeys Map(KeyboardKey key)
-    {
-        foreach (var (k, textKey) in Editing)
-            if (k == key) return textKey;
-        return TextKeys.None;
-    }
-
-    private static bool Paste(KeyboardKey key, bool shift, bool control)
-        => (key == KeyboardKey.V && control) || (key == KeyboardKey.Insert && shift);
 }
