@@ -168,6 +168,39 @@ public sealed class IdentityClientTests
     }
 
     [Fact]
+    public void A_login_report_is_the_sealed_entry_in_order_and_a_query_is_signed_over_the_account_it_escapes()
+    {
+        using var server = RawHttpServer.Replying(RawHttpServer.Reply(200, "OK", """{"errcode":0}"""));
+        const string key = "00112233445566778899aabbccddeeff";
+        var device = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        using var client = new IdentityClient(dir => LocalVerifier.WriteOwnerOnly(Path.Combine(dir, IdentitySetting.SettingsFileName),
+            $$"""{"secretKey": "{{key}}", "queryUrl": "{{server.Url}}q", "behaviourUrl": "{{server.Url}}b", "loginId": "12345678901234567890123456789012"}"""),
+            () => device);
+        IdentityDataManager.Instance.SetVerified("pi0000000000000000000000000000000000xy");
+
+        client.Run(IdentityHelper.DoRequestLoginRoutine());
+        client.Run(IdentityHelper.DoRequestQueryRoutine("a b&ai=x"));
+
+        var requests = server.Requests.ToArray();
+        Assert.Equal(2, requests.Length);
+        var report = requests[0];
+        Assert.Equal(("POST", "/b"), (report.Method, report.Path));
+        var seconds = new DateTimeOffset(device).ToUnixTimeSeconds();
+        Assert.Equal(
+            $$"""{"collections":[{"no":100,"si":"12345678901234567890123456789012","bt":1,"ot":{{seconds}},"ct":0,"pi":"pi0000000000000000000000000000000000xy"}]}""",
+            AesGcm.Decrypt((string)JsonNode.Parse(report.BodyText)!["data"]!, key));
+        Assert.Equal(Sha256Sum(key + "appIdb71c6a0f5d3e4a2c9f8e7d6c5b4a3928bizId1101999999timestamps" + report.Headers["timestamps"] + report.BodyText),
+            report.Headers["sign"]);
+
+        var query = requests[1];
+        Assert.Equal(("GET", "/q?ai=a%20b%26ai%3Dx"), (query.Method, query.Path));
+        Assert.Equal("application/json;charset=utf-8", query.Headers["Content-Type"]);
+        Assert.Equal(Sha256Sum(key + "aia b&ai=xappIdb71c6a0f5d3e4a2c9f8e7d6c5b4a3928bizId1101999999timestamps" + query.Headers["timestamps"]),
+            query.Headers["sign"]);
+        Assert.Empty(client.Toasts);
+    }
+
+    [Fact]
     public void The_log_the_analytics_and_the_data_folder_hold_neither_the_name_nor_the_number()
     {
         using var verifier = LocalVerifier.Start();
