@@ -260,7 +260,12 @@ internal static class Child
     private static (Result result, QuadWriter.Written[] quads, int[] ends) Game(int frames, int width, int height, bool autoplay, bool throttled, string? record)
     {
         var host = OpenGame(width, height, autoplay, out var data);
-        if (!throttled) Raylib.SetTargetFPS(0);
+        host.Run(1);
+        if (!throttled)
+        {
+            Raylib.SetTargetFPS(0);
+            App.TargetFrameRate = 0;
+        }
         host.Run(WarmFrames);
         var quads = new List<QuadWriter.Written>(500 * frames);
         var ends = new int[frames];

@@ -7,7 +7,8 @@ namespace Engine;
 /// The frame loop in a real window. It differs from <see cref="HeadlessHost"/> only in its clock (the real time each
 /// frame took), its input source (<see cref="DesktopInput"/>) and its outputs: the scene graph drawn every frame,
 /// sound through the audio device, screenshots. The window is resizable; every frame starts by telling the engine the
-/// window's current size, so cameras and adapters follow a resize at once.
+/// window's current size, so cameras and adapters follow a resize at once. A frame that would draw exactly what the
+/// screen shows is not drawn: a puzzle waiting for its player then costs about what an empty window costs.
 /// </summary>
 public sealed class DesktopHost : Host
 {
@@ -19,6 +20,9 @@ public sealed class DesktopHost : Host
     private const int FontPixelHeight = 64;
     private SceneDrawer? _drawer;
     private BundledFont? _font;
+    // However still the scene, it is drawn again this often: a window that was covered may have lost its pixels.
+    private const int RefreshFrames = 60;
+    private long _lastDrawnFrame;
     private volatile bool _quitRequested;
     private bool _focusSeen;
     private bool _disposed;
@@ -69,6 +73,9 @@ public sealed class DesktopHost : Host
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Frames that were drawn (the others showed what the screen already showed).</summary>
+    public long DrawnFrames { get; private set; }
 
     /// <summary>Raised once, right after the first frame has been shown.</summary>
     public event Action? FirstFrameShown;
@@ -147,21 +154,31 @@ public sealed class DesktopHost : Host
         }
     }
 
+    /// <summary>Draws the frame and shows it, unless it is the very frame the screen shows already.</summary>
     protected override void Draw()
     {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (!WriteFrame(_drawer!, width, height) && Frames - _lastDrawnFrame < RefreshFrames)
+        {
+            // What ending the drawing would have done besides the swap.
+            Raylib.PollInputEvents();
+            return;
+        }
         Raylib.BeginDrawing();
-        DrawScene(_drawer!);
+        _drawer!.Submit(width, height);
         Raylib.EndDrawing();
+        _lastDrawnFrame = Frames;
+        DrawnFrames++;
     }
 
-    /// <summary>The scene, then the immediate-mode pass over it.</summary>
-    private static void DrawScene(SceneDrawer drawer)
+    /// <summary>Writes down the scene, then the immediate-mode pass over it; returns whether the frame differs from the one on screen.</summary>
+    private static bool WriteFrame(SceneDrawer drawer, int width, int height)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        drawer.Draw(w, h);
-        drawer.BeginOverlay(w, h);
+        drawer.Prepare(width, height);
+        drawer.BeginOverlay(width, height);
         RunImmediatePass();
         drawer.EndOverlay();
+        return drawer.Differs(width, height);
     }
 
     /// <summary>
@@ -198,8 +215,10 @@ public sealed class DesktopHost : Host
             error = "it is a folder";
             return false;
         }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        WriteFrame(_drawer, width, height);
         Raylib.BeginDrawing();
-        DrawScene(_drawer);
+        _drawer.Submit(width, height);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
@@ -208,16 +227,6 @@ public sealed class DesktopHost : Host
         if (ok) Log.Info($"Screenshot written to {full}");
         else error = "the file could not be written";
         return ok;
-    }
-
-    /// <summary>Draws the current scene once more and gives every quad it drew (for benchmarks).</summary>
-    internal List<QuadWriter.Written> RecordQuads()
-    {
-        var quads = new List<QuadWriter.Written>();
-        QuadWriter.Recording = quads;
-        try { Draw(); }
-        finally { QuadWriter.Recording = null; }
-        return quads;
     }
 
     private void FollowWindowSize()
@@ -235,7 +244,12 @@ public sealed class DesktopHost : Host
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) _focusSeen = true;
         if (!_focusSeen) return;
-        if (focused == App.IsPaused) Pause(!focused);
+        if (focused == App.IsPaused)
+        {
+            Pause(!focused);
+            // Coming back, the window may have been covered or minimised: draw it afresh.
+            _drawer?.Forget();
+        }
     }
 
     public override void Dispose()

@@ -5,8 +5,9 @@ using RColor = Raylib_cs.Color;
 namespace Engine;
 
 /// <summary>
-/// Emits textured quads into Raylib's batch, exactly as Raylib's own texture drawing does, after placing them with a
-/// world matrix and the current camera's view. Consecutive quads on one texture share a draw call.
+/// Places textured quads with a world matrix and the current camera's view and writes them into the frame's
+/// <see cref="DrawList"/>; <see cref="Submit"/> hands them to Raylib's batch, where consecutive quads on one texture
+/// share a draw call.
 /// </summary>
 internal sealed class QuadWriter
 {
@@ -52,25 +53,54 @@ internal sealed class QuadWriter
         Emit(texture, tl, bl, br, tr, u0, v0, u1, v1, tint);
     }
 
+    /// <summary>The frame being written down.</summary>
+    public DrawList Target { get; set; } = new();
+
     /// <summary>A quad given by its four screen corners.</summary>
-    public static void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+    public void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, RColor tint)
     {
-        Recording?.Add(new Written(texture, tl, bl, br, tr, u0, v0, u1, v1, tint));
-        Rlgl.SetTexture(texture);
+        ref var e = ref Target.Add(DrawOp.Quad);
+        e.Texture = texture;
+        e.A = new DrawVertex(tl, u0, v0, tint);
+        e.B = new DrawVertex(bl, u0, v1, tint);
+        e.C = new DrawVertex(br, u1, v1, tint);
+        e.D = new DrawVertex(tr, u1, v0, tint);
+    }
+
+    /// <summary>A quad given corner by corner (trails shade along their length; a triangle repeats its last corner).</summary>
+    public void Emit(uint texture, in DrawVertex tl, in DrawVertex bl, in DrawVertex br, in DrawVertex tr)
+    {
+        ref var e = ref Target.Add(DrawOp.Quad);
+        e.Texture = texture;
+        e.A = tl;
+        e.B = bl;
+        e.C = br;
+        e.D = tr;
+    }
+
+    /// <summary>Hands one written quad to Raylib's batch, exactly as Raylib's own texture drawing does.</summary>
+    public static void Submit(in DrawEntry e)
+    {
+        if (Recording is { } recording)
+            recording.Add(new Written(e.Texture, new Vector2(e.A.X, e.A.Y), new Vector2(e.B.X, e.B.Y), new Vector2(e.C.X, e.C.Y),
+                new Vector2(e.D.X, e.D.Y), e.A.U, e.A.V, e.C.U, e.C.V, DrawVertex.Unpack(e.A.Colour)));
+        Rlgl.SetTexture(e.Texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0f, 0f, 1f);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Vertex(e.A);
+        Vertex(e.B);
+        Vertex(e.C);
+        Vertex(e.D);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in DrawVertex v)
+    {
+        Rlgl.Color4ub((byte)v.Colour, (byte)(v.Colour >> 8), (byte)(v.Colour >> 16), (byte)(v.Colour >> 24));
+        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
     }
 
     public static RColor ToBytes(Color c) => new(

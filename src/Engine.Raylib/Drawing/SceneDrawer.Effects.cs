@@ -20,14 +20,22 @@ internal sealed partial class SceneDrawer
     private const float Drag = 2.5f;
     private const float GlowScale = 1.6f;
 
-    private bool _additive;
+    private bool _additive, _drawingAdditive;
 
     private void UseAdditive(bool additive)
     {
         if (_additive == additive) return;
+        _additive = additive;
+        _list.Add(DrawOp.Blend).Texture = additive ? 1u : 0u;
+    }
+
+    private void ApplyBlend(in DrawEntry e)
+    {
+        bool additive = e.Texture != 0;
+        if (_drawingAdditive == additive) return;
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
         else Raylib.EndBlendMode();
-        _additive = additive;
+        _drawingAdditive = additive;
     }
 
     private void DrawParticles(ParticleSystem ps, in Matrix4x4 world)
@@ -69,7 +77,7 @@ internal sealed partial class SceneDrawer
             var bl = _quads.ToScreen(world, px - c + s, py - s - c);
             var br = _quads.ToScreen(world, px + c + s, py + s - c);
             var tr = _quads.ToScreen(world, px + c - s, py + s + c);
-            QuadWriter.Emit(texture, tl, bl, br, tr, region.U0, region.V0, region.U1, region.V1, tint);
+            _quads.Emit(texture, tl, bl, br, tr, region.U0, region.V0, region.U1, region.V1, tint);
             _quadCount++;
         }
     }
@@ -118,15 +126,8 @@ internal sealed partial class SceneDrawer
             var right = here - normal * half;
             if (i > 0)
             {
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Normal3f(0f, 0f, 1f);
-                Vertex(prevColour, uMid, region.V0, prevLeft);
-                Vertex(prevColour, uMid, region.V1, prevRight);
-                Vertex(colour, uMid, region.V1, right);
-                Vertex(colour, uMid, region.V0, left);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                _quads.Emit(texture, new DrawVertex(prevLeft, uMid, region.V0, prevColour), new DrawVertex(prevRight, uMid, region.V1, prevColour),
+                    new DrawVertex(right, uMid, region.V1, colour), new DrawVertex(left, uMid, region.V0, colour));
                 _quadCount++;
             }
             prevLeft = left;
@@ -136,11 +137,4 @@ internal sealed partial class SceneDrawer
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
-
-    private static void Vertex(RColor c, float u, float v, Vector2 at)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(at.X, at.Y);
-    }
 }

@@ -86,8 +86,20 @@ internal sealed partial class SceneDrawer
     private void SetClip(ClipRect rect)
     {
         if (rect == _clip) return;
-        if (_clip != NoClip) Raylib.EndScissorMode();
         _clip = rect;
+        ref var e = ref _list.Add(DrawOp.Clip);
+        (e.ClipX, e.ClipY, e.ClipWidth, e.ClipHeight) = (rect.X, rect.Y, rect.Width, rect.Height);
+    }
+
+    // The scissor Raylib is drawing with while a frame is handed over.
+    private ClipRect _drawingClip = NoClip;
+
+    private void ApplyClip(in DrawEntry e)
+    {
+        var rect = new ClipRect(e.ClipX, e.ClipY, e.ClipWidth, e.ClipHeight);
+        if (rect == _drawingClip) return;
+        if (_drawingClip != NoClip) Raylib.EndScissorMode();
+        _drawingClip = rect;
         if (rect != NoClip) Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
     }
 

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Which fragment program the batch is drawing with. Switching programs, or their settings, flushes the batch, so the
-/// drawer switches only when a renderer needs something other than the one before.
+/// frame only asks for a switch when a renderer needs something other than the one before.
 /// </summary>
 internal sealed partial class SceneDrawer
 {
@@ -14,8 +14,14 @@ internal sealed partial class SceneDrawer
     private readonly FragmentShader _scrollShader = new("scrolling colour", FragmentShader.ScrollSource);
     private readonly FragmentShader _textShader = new("distance-field text", FragmentShader.DistanceTextSource);
     private int _regionLoc = -1, _offsetLoc = -1, _edgeLoc = -1, _softnessLoc = -1;
+
+    // What the frame being written down has asked for so far.
     private ShaderMode _mode;
     private Vector4 _modeSettings;
+    private float _modeOffset;
+
+    // What Raylib is drawing with while a frame is handed over.
+    private ShaderMode _drawingMode;
 
     private void FindUniforms()
     {
@@ -28,41 +34,55 @@ internal sealed partial class SceneDrawer
     private void UsePlain()
     {
         if (_mode == ShaderMode.Plain) return;
-        FragmentShader.End();
         _mode = ShaderMode.Plain;
+        _list.Add(DrawOp.Plain);
     }
 
     private void UseScroll(in ImageRegion region, float offset)
-    {
-        var settings = new Vector4(region.U0, region.V0, region.U1 - region.U0, offset);
-        if (!Enter(ShaderMode.Scroll, _scrollShader, settings)) return;
-        _scrollShader.Set(_regionLoc, new Vector4(region.U0, region.V0, region.U1 - region.U0, region.V1 - region.V0));
-        _scrollShader.Set(_offsetLoc, offset);
-    }
+        => Enter(ShaderMode.Scroll, DrawOp.Scroll, new Vector4(region.U0, region.V0, region.U1 - region.U0, region.V1 - region.V0), offset);
 
     /// <summary>Distance-field text cut at <paramref name="edge"/>, blurred by <paramref name="softness"/> (field units).</summary>
-    private void UseText(float edge, float softness)
+    private void UseText(float edge, float softness) => Enter(ShaderMode.Text, DrawOp.Text, new Vector4(edge, softness, 0, 0), 0);
+
+    private void Enter(ShaderMode mode, DrawOp op, Vector4 settings, float offset)
     {
-        if (!Enter(ShaderMode.Text, _textShader, new Vector4(edge, softness, 0, 0))) return;
-        _textShader.Set(_edgeLoc, edge);
-        _textShader.Set(_softnessLoc, softness);
+        if (_mode == mode && _modeSettings == settings && _modeOffset == offset) return;
+        _mode = mode;
+        _modeSettings = settings;
+        _modeOffset = offset;
+        ref var e = ref _list.Add(op);
+        e.Settings = settings;
+        e.Offset = offset;
     }
 
-    /// <returns>Whether the settings must be (re)sent.</returns>
-    private bool Enter(ShaderMode mode, FragmentShader shader, Vector4 settings)
+    /// <summary>Switches Raylib to the program an entry asks for (the batch drawn so far keeps the one before).</summary>
+    private void ApplyShader(in DrawEntry e)
     {
-        if (_mode == mode)
+        var mode = e.Op switch { DrawOp.Scroll => ShaderMode.Scroll, DrawOp.Text => ShaderMode.Text, _ => ShaderMode.Plain };
+        if (mode == ShaderMode.Plain)
         {
-            if (_modeSettings == settings) return false;
-            Rlgl.DrawRenderBatchActive();
+            if (_drawingMode != ShaderMode.Plain) FragmentShader.End();
+            _drawingMode = ShaderMode.Plain;
+            return;
+        }
+        var shader = mode == ShaderMode.Scroll ? _scrollShader : _textShader;
+        if (_drawingMode == mode) Rlgl.DrawRenderBatchActive();
+        else
+        {
+            if (_drawingMode != ShaderMode.Plain) FragmentShader.End();
+            shader.Begin();
+            _drawingMode = mode;
+        }
+        var s = e.Settings;
+        if (mode == ShaderMode.Scroll)
+        {
+            _scrollShader.Set(_regionLoc, s);
+            _scrollShader.Set(_offsetLoc, e.Offset);
         }
         else
         {
-            if (_mode != ShaderMode.Plain) FragmentShader.End();
-            shader.Begin();
-            _mode = mode;
+            _textShader.Set(_edgeLoc, s.X);
+            _textShader.Set(_softnessLoc, s.Y);
         }
-        _modeSettings = settings;
-        return true;
     }
 }

@@ -122,20 +122,8 @@ internal sealed partial class SceneDrawer
     /// <summary>One triangle, as a quad whose last two corners meet (the batch only takes quads).</summary>
     private void Triangle(Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, RColor tint)
     {
-        Rlgl.SetTexture(_images.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
-        Rlgl.TexCoord2f(ua.X, ua.Y);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(ub.X, ub.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(uc.X, uc.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(uc.X, uc.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        var last = new DrawVertex(c, uc.X, uc.Y, tint);
+        _quads.Emit(_images.Texture.Id, new DrawVertex(a, ua.X, ua.Y, tint), new DrawVertex(b, ub.X, ub.Y, tint), last, last);
         _quadCount++;
     }
 }

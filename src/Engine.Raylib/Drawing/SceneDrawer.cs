@@ -6,7 +6,9 @@ namespace Engine;
 /// <summary>
 /// Draws the scene graph as it stands: every enabled camera in order of depth, each clearing to its background colour
 /// and drawing the layers it sees; renderers in order of sorting order, then of the hierarchy. It only reads the
-/// scene. Its lists grow to the largest scene seen and are reused, so a steady scene draws without allocating.
+/// scene. A frame is first written down as a <see cref="DrawList"/>, then handed to Raylib; a frame that equals the one
+/// on screen need not be drawn at all. Its lists grow to the largest scene seen and are reused, so a steady scene draws
+/// without allocating.
 /// </summary>
 internal sealed partial class SceneDrawer : IDisposable
 {
@@ -38,6 +40,10 @@ internal sealed partial class SceneDrawer : IDisposable
     private readonly BundledFont? _font;
     private readonly QuadWriter _quads = new();
 
+    // The frame being written down, and the one on screen.
+    private DrawList _list = new(), _shown = new();
+    private int _shownWidth = -1, _shownHeight = -1;
+
     private Item[] _items = new Item[256];
     private long[] _keys = new long[256];
     private int _itemCount;
@@ -50,28 +56,32 @@ internal sealed partial class SceneDrawer : IDisposable
     {
         _images = images;
         _font = font;
+        _quads.Target = _list;
         FindUniforms();
     }
 
-    /// <summary>Quads handed to Raylib in the last frame, for traces and benchmarks.</summary>
+    /// <summary>Quads in the last frame written down, for traces and benchmarks.</summary>
     public int LastQuadCount { get; private set; }
 
     private int _quadCount;
 
-    /// <summary>Draws the whole frame between Raylib's begin and end of drawing.</summary>
-    public void Draw(int screenWidth, int screenHeight)
+    /// <summary>Writes down the frame the scene asks for now (an immediate-mode pass may add to it before it is handed over).</summary>
+    public void Prepare(int screenWidth, int screenHeight)
     {
+        _list.Clear();
+        _mode = ShaderMode.Plain;
+        _additive = false;
+        _clip = NoClip;
         Collect();
-        Rlgl.DisableBackfaceCulling();
         _quadCount = 0;
-        if (_cameraCount == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_cameraCount == 0) _list.Add(DrawOp.Clear).A.Colour = DrawVertex.Pack(Raylib_cs.Color.Black);
         Array.Sort(_keys, 0, _itemCount);
 
         for (int c = 0; c < _cameraCount; c++)
         {
             var cam = _cameras[c];
             if (c == 0 || cam.Camera.clearFlags == CameraClearFlags.SolidColor)
-                Raylib.ClearBackground(QuadWriter.ToBytes(cam.Camera.backgroundColor.WithAlpha(1f)));
+                _list.Add(DrawOp.Clear).A.Colour = DrawVertex.Pack(QuadWriter.ToBytes(cam.Camera.backgroundColor.WithAlpha(1f)));
             _quads.SetView(cam.Position, cam.Camera.orthographicSize, screenWidth, screenHeight);
             PrepareMasks(cam.Camera, screenWidth, screenHeight);
             for (int k = 0; k < _itemCount; k++)
@@ -93,6 +103,43 @@ internal sealed partial class SceneDrawer : IDisposable
         }
         LastQuadCount = _quadCount;
     }
+
+    /// <summary>
+    /// Whether the frame written down differs from the frame on screen: when it does not, the screen already shows it,
+    /// to the pixel, and it need not be drawn.
+    /// </summary>
+    public bool Differs(int screenWidth, int screenHeight)
+        => screenWidth != _shownWidth || screenHeight != _shownHeight || _list.Count != _shown.Count
+           || DrawList.CommonPrefix(_list, _shown) != _list.Count;
+
+    /// <summary>Hands the frame last written down to Raylib (between its begin of drawing and the swap); it is then the one on screen.</summary>
+    public void Submit(int screenWidth, int screenHeight)
+    {
+        Rlgl.DisableBackfaceCulling();
+        var entries = _list.Entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly var e = ref entries[i];
+            switch (e.Op)
+            {
+                case DrawOp.Quad: QuadWriter.Submit(e); break;
+                case DrawOp.Clear:
+                    // What earlier cameras queued is covered by this clear, so it goes first.
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.ClearBackground(DrawVertex.Unpack(e.A.Colour));
+                    break;
+                case DrawOp.Plain or DrawOp.Scroll or DrawOp.Text: ApplyShader(e); break;
+                case DrawOp.Blend: ApplyBlend(e); break;
+                case DrawOp.Clip: ApplyClip(e); break;
+            }
+        }
+        (_list, _shown) = (_shown, _list);
+        _quads.Target = _list;
+        (_shownWidth, _shownHeight) = (screenWidth, screenHeight);
+    }
+
+    /// <summary>The screen's contents are lost (a new window size, a screenshot drawn over them): the next frame is drawn whatever it holds.</summary>
+    public void Forget() => _shownWidth = _shownHeight = -1;
 
     public void Dispose()
     {
