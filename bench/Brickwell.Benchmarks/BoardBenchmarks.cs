@@ -58,12 +58,14 @@ public sealed class SteadyStateJit : BenchmarkDotNet.Configs.ManualConfig
         var job = BenchmarkDotNet.Jobs.JobExtensions.WithEnvironmentVariables(BenchmarkDotNet.Jobs.Job.Default,
             new BenchmarkDotNet.Jobs.EnvironmentVariable("DOTNET_TieredCompilation", "0"));
         AddJob(BenchmarkDotNet.Jobs.JobExtensions.WithGcForce(job, false));
+        AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
     }
 }
 
 /// <summary>
-/// One crush pass plus the movement pass it ends in, on a dense board with floating groups.
-/// Budget: under 20 µs (median).
+/// One crush pass plus the movement pass it ends in, on a dense board with floating groups: the pass's score texts,
+/// bursts and tweens and the routine that waits for the blocks to arrive. Each laid board is a fresh run's (the score
+/// starts from 0), as in a game. Budget: under 8 µs (median) and no allocation once the pools are warm.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(SteadyStateJit))]
@@ -84,7 +86,13 @@ public class CrushAndMovePass
         GameField.inst!.ClearBoardAndTray();
         _host.Step(90); // past the effects' and score texts' own lifetimes, so they too come from the pool
         _start = GameBench.DenseBoardWithCascade(GameField.inst);
+        // The counters a put resets.
         GameField.inst.combo = 0;
+        GameField.inst.destoryBlocks = 0;
+        GameField.inst.isShake = false;
+        GameField.inst.score = 0;
+        GameField.inst.isShowBestAnim = false;
+        GameField.inst.bestScore = GameField.inst.Data.bestScore;
     }
 
     [Benchmark]

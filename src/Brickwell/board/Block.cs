@@ -31,6 +31,9 @@ public sealed class Block : Component
     public Vector3 SmallPos;
     public Vector3 LargePos;
 
+    /// <summary>Tweens the block's world height, as <see cref="TransformTweens.MoveY"/> does, with a pooled tween (set it up at once; keep no handle).</summary>
+    public Tween MoveY(float to, float duration) => MoveYTween.Start(Transform, to, duration);
+
     public void SetColor(ColorType colorType)
     {
         blockColor = colorType;

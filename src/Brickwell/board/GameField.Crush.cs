@@ -21,6 +21,7 @@ public sealed partial class GameField
     public void CheckMatchAndRemove(List<Block> moveList)
     {
         sameColorList.Clear();
+        foreach (var (_, kept) in turnScoreList) ReturnList(kept);
         turnScoreList.Clear();
         blockScoreList.Clear();
         isColourCrush = false;
@@ -34,7 +35,7 @@ public sealed partial class GameField
         if (sameColorList.Count > 0)
         {
             combo += 1;
-            AudioManager.Instance.PlaySound(isColourCrush ? "crush_colour" : "crush0" + Math.Min(combo, 6));
+            AudioManager.Instance.PlaySound(isColourCrush ? "crush_colour" : CrushSounds[Math.Min(combo, 6) - 1]);
             maxCombo = Math.Max(maxCombo, combo);
         }
 
@@ -70,22 +71,52 @@ public sealed partial class GameField
             AddScore(total);
         }
 
-        if (twoColorBlockList.Count > 0) StartRoutine(CheckTwoColorMatch());
+        if (twoColorBlockList.Count > 0) StartPooledRoutine(CheckTwoColorMatch());
         else MoveBlocks();
     }
+
+    private static readonly string[] CrushSounds = { "crush01", "crush02", "crush03", "crush04", "crush05", "crush06" };
 
     /// <summary>The blocks that just took their second colour are start blocks of a new pass, 0.2 s later.</summary>
     public IEnumerator CheckTwoColorMatch()
     {
-        var start = new List<Block>(twoColorBlockList);
-        yield return Wait.Seconds(0.2f);
-        CheckMatchAndRemove(start);
+        var start = RentList();
+        start.AddRange(twoColorBlockList);
+        return DelayedCall.Get(0.2f, _crushFrom ??= CrushFrom, start);
+    }
+
+    // A crush pass over a rented list of start blocks, after a wait (the list goes back once the pass has read it).
+    private Action<object?>? _crushFrom;
+
+    private void CrushFrom(object? startBlocks)
+    {
+        var start = (List<Block>)startBlocks!;
+        try { CheckMatchAndRemove(start); }
+        finally { ReturnList(start); }
+    }
+
+    // Lists of blocks for the group searches and the passes' start blocks, used again pass after pass.
+    private readonly Stack<List<Block>> _freeLists = new();
+
+    private List<Block> RentList() => _freeLists.TryPop(out var list) ? list : new List<Block>(16);
+
+    private void ReturnList(List<Block> list)
+    {
+        list.Clear();
+        _freeLists.Push(list);
     }
 
     /// <summary>Collects, scores and marks the group reached from <paramref name="block"/>, if it holds three or more.</summary>
     public void CheckSameFromStart(Block block, ColorType startColor)
     {
-        var list = new List<Block> { block };
+        var list = RentList();
+        list.Add(block);
+        try { CollectGroup(list, block, startColor); }
+        finally { ReturnList(list); }
+    }
+
+    private void CollectGroup(List<Block> list, Block block, ColorType startColor)
+    {
         CheckSameBlock(list, block.blockColor, block, startColor);
 
         if (list.Count <= 2)
@@ -109,13 +140,17 @@ public sealed partial class GameField
             topRow = Math.Min(topRow, b.blockLocation.row);
         }
         topRow = Math.Min(topRow, BoardMap.Rows);
-        var topColumns = new List<int>();
-        foreach (var b in list) if (b.blockLocation.row == topRow) topColumns.Add(b.blockLocation.column);
+        Span<int> topColumns = stackalloc int[list.Count];
+        int k = 0;
+        foreach (var b in list) if (b.blockLocation.row == topRow) topColumns[k++] = b.blockLocation.column;
+        topColumns = topColumns[..k];
         topColumns.Sort();
-        int middle = topColumns.Count > 0 ? topColumns[(topColumns.Count + 1) / 2 - 1] : list[0].blockLocation.column;
+        int middle = k > 0 ? topColumns[(k + 1) / 2 - 1] : list[0].blockLocation.column;
 
         sameColorList.AddRange(list);
-        turnScoreList.Add((block.blockColor, new List<Block>(list)));
+        var kept = RentList();
+        kept.AddRange(list);
+        turnScoreList.Add((block.blockColor, kept));
         int n = list.Count;
         blockScoreList.Add((topRow, middle, list[0].blockColor, n < 4 ? 10 : 10 * n - 20));
     }

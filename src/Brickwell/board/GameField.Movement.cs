@@ -14,6 +14,14 @@ public sealed partial class GameField
 
         public CellList(int capacity = 8) => Cells = new List<CellKey>(capacity);
 
+        /// <summary>Empties the list for its next use (only the cells it holds are unmarked).</summary>
+        public void Clear()
+        {
+            foreach (var k in Cells)
+                if ((uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1) _mask[k.row * Width + k.column] = false;
+            Cells.Clear();
+        }
+
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Contains(CellKey k)
             => (uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1 && _mask[k.row * Width + k.column];
@@ -34,6 +42,18 @@ public sealed partial class GameField
         public Block block = block;
         public int distance = -1;
     }
+
+    // The movement pass's working lists and tables, kept from pass to pass: the pass allocates nothing.
+    private readonly MovementPlan _plan = new();
+    private readonly List<FloatingEntry> _entries = new();
+    private readonly FloatingEntry?[] _floatingAt = new FloatingEntry?[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+    private readonly CellList _anchored = new(BoardMap.Rows * BoardMap.Columns);
+    private readonly CellList _component = new(BoardMap.Rows * BoardMap.Columns);
+    private readonly List<CellKey> _componentCells = new(2 * BoardMap.Rows * BoardMap.Columns);
+    private readonly List<int> _componentEnds = new(BoardMap.Rows * BoardMap.Columns);
+    private readonly int[] _componentLimit = new int[2 * BoardMap.Rows * BoardMap.Columns];
+    private readonly List<Block> _rest = new(BoardMap.Rows * BoardMap.Columns);
+    private readonly List<KeyValuePair<CellKey, Block>> _moved = new(BoardMap.Rows * BoardMap.Columns);
 
     /// <summary>Depth-first through adjacent board blocks that are not part of the piece just put.</summary>
     internal void CheckBlockConnect(CellList checkList, CellKey checkPos)
@@ -79,7 +99,7 @@ public sealed partial class GameField
         foreach (var (block, limit, _) in result.Moves)
         {
             int row = block.blockLocation.row;
-            block.Transform.MoveY(WorldTargetY(row), 0.017f * limit + 0.02f)
+            block.MoveY(WorldTargetY(row), 0.017f * limit + 0.02f)
                 .SetEase(settings.blockMoveCurve)
                 .SetDelay(settings.moveDelayTime);
         }
@@ -89,7 +109,7 @@ public sealed partial class GameField
         if (result.Largest >= 1)
         {
             float wait = settings.blockMoveA * result.Largest + settings.blockMoveB + 0.1f + settings.moveDelayTime;
-            StartRoutine(CheckMoveBlock(wait, result.Floating));
+            StartPooledRoutine(CheckMoveBlock(wait, result.Floating));
         }
         else StartRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
     }
@@ -101,13 +121,20 @@ public sealed partial class GameField
         public int Largest;
     }
 
-    /// <summary>Works out where every floating block goes and sets its new cell; the map itself is rebuilt afterwards.</summary>
+    /// <summary>
+    /// Works out where every floating block goes and sets its new cell; the map itself is rebuilt afterwards. The plan
+    /// is the board's own and is filled afresh by the next pass.
+    /// </summary>
     internal MovementPlan PlanMovement()
     {
-        var plan = new MovementPlan();
+        var plan = _plan;
+        plan.Floating.Clear();
+        plan.Moves.Clear();
+        plan.Largest = 0;
 
         // Cells held by row 1, directly or through board blocks.
-        var anchored = new CellList(BoardMap.Rows * BoardMap.Columns);
+        var anchored = _anchored;
+        anchored.Clear();
         for (int c = 1; c <= BoardMap.Columns; c++)
         {
             var top = new CellKey(1, c);
@@ -116,52 +143,67 @@ public sealed partial class GameField
             CheckBlockConnect(anchored, top);
         }
 
-        var floatingIndex = new Dictionary<CellKey, FloatingEntry>();
+        Array.Clear(_floatingAt);
         foreach (var (cell, block) in mapBlockList)
         {
             if (anchored.Contains(cell)) continue;
-            var entry = new FloatingEntry(cell, block);
+            FloatingEntry entry;
+            if (plan.Floating.Count < _entries.Count)
+            {
+                entry = _entries[plan.Floating.Count];
+                (entry.cell, entry.block, entry.distance) = (cell, block, -1);
+            }
+            else _entries.Add(entry = new FloatingEntry(cell, block));
             plan.Floating.Add(entry);
-            floatingIndex[cell] = entry;
+            _floatingAt[GridIndex(cell)] = entry;
         }
 
-        // Components: floating board groups in map order, then the connected parts of the piece just put.
-        var components = new List<List<CellKey>>();
-        CellList? last = null;
+        // Components, one after another in one list of cells: floating board groups in map order, then the connected
+        // parts of the piece just put. Only the component found last is looked at to skip cells.
+        _componentCells.Clear();
+        _componentEnds.Clear();
+        var last = _component;
+        last.Clear();
         foreach (var entry in plan.Floating)
         {
-            if (last is not null && last.Contains(entry.cell)) continue;
+            if (last.Contains(entry.cell)) continue;
             if (putBlockGroup.Contains(entry.block)) continue;
-            last = new CellList();
+            last.Clear();
             last.Add(entry.cell);
             CheckBlockConnect(last, entry.cell);
-            components.Add(new List<CellKey>(last.Cells));
+            _componentCells.AddRange(last.Cells);
+            _componentEnds.Add(_componentCells.Count);
         }
         if (putBlockGroup.Count > 0)
         {
-            var rest = new List<Block>(putBlockGroup);
+            var rest = _rest;
+            rest.Clear();
+            rest.AddRange(putBlockGroup);
+            var part = _component;
             while (rest.Count > 0)
             {
                 var b = rest[^1];
-                var part = new CellList();
+                part.Clear();
                 part.Add(b.blockLocation);
                 rest.RemoveAt(rest.Count - 1);
                 if (rest.Count > 0) CheckPutBlockConnect(part, b.blockLocation, rest);
-                components.Add(new List<CellKey>(part.Cells));
+                _componentCells.AddRange(part.Cells);
+                _componentEnds.Add(_componentCells.Count);
             }
         }
 
         // Distances, component by component; a component met again overrides its first handling. Each block is
         // known by the cell it starts the pass in, so the per-block figures live in arrays over the grid.
         Array.Fill(_limitAt, -1);
-        var componentLimit = new int[components.Count];
+        var componentLimit = _componentLimit;
         bool lookedThrough = false;
-        for (int k = 0; k < components.Count; k++)
+        for (int k = 0; k < _componentEnds.Count; k++)
         {
-            var component = components[k];
+            int first = k == 0 ? 0 : _componentEnds[k - 1], end = _componentEnds[k];
             int limit = 10;
-            foreach (var (r, c) in component)
+            for (int i = first; i < end; i++)
             {
+                var (r, c) = _componentCells[i];
                 if (r < 2) { limit = 0; continue; }
                 int empties = 0;
                 bool done = false;
@@ -173,7 +215,7 @@ public sealed partial class GameField
                         limit = Math.Min(limit, empties);
                         done = true;
                     }
-                    else if (floatingIndex.TryGetValue(above, out var placed))
+                    else if (_floatingAt[GridIndex(above)] is { } placed)
                     {
                         if (placed.distance == -1) { lookedThrough = true; continue; } // rises with or ahead of us
                         done = true;
@@ -186,11 +228,12 @@ public sealed partial class GameField
                 if (!done) limit = Math.Min(limit, empties);
             }
             componentLimit[k] = limit;
-            foreach (var cell in component)
+            for (int j = first; j < end; j++)
             {
-                if (floatingIndex.TryGetValue(cell, out var entry)) entry.distance = limit;
-                if (!mapBlockList.ContainsKey(cell)) continue;
+                var cell = _componentCells[j];
                 int i = GridIndex(cell);
+                if (_floatingAt[i] is { } entry) entry.distance = limit;
+                if (!mapBlockList.ContainsKey(cell)) continue;
                 if (_limitAt[i] < 0) _handled.Add(cell);
                 _limitAt[i] = limit;
                 _componentAt[i] = k;
@@ -206,7 +249,7 @@ public sealed partial class GameField
             var block = mapBlockList.Get(from)!;
             int limit = _limitAt[GridIndex(from)];
             block.blockLocation = new CellKey(from.row - limit, from.column);
-            if (floatingIndex.TryGetValue(from, out var entry)) entry.distance = limit;
+            if (_floatingAt[GridIndex(from)] is { } entry) entry.distance = limit;
             plan.Moves.Add((block, limit, from));
             plan.Largest = Math.Max(plan.Largest, limit);
         }
@@ -267,7 +310,8 @@ public sealed partial class GameField
     /// <summary>Moves every block whose cell changed to its new cell in the map.</summary>
     private void RebuildMap()
     {
-        var moved = new List<KeyValuePair<CellKey, Block>>();
+        var moved = _moved;
+        moved.Clear();
         foreach (var entry in mapBlockList)
             if (entry.Value.blockLocation != entry.Key) moved.Add(entry);
         foreach (var (cell, _) in moved) mapBlockList.Remove(cell);
@@ -285,9 +329,8 @@ public sealed partial class GameField
     /// <summary>Waits for the floating blocks to arrive, then runs a crush pass starting from all of them.</summary>
     public IEnumerator CheckMoveBlock(float waitTime, List<FloatingEntry> blockPosList)
     {
-        var start = new List<Block>(blockPosList.Count);
+        var start = RentList();
         foreach (var entry in blockPosList) start.Add(entry.block);
-        yield return Wait.Seconds(waitTime);
-        CheckMatchAndRemove(start);
+        return DelayedCall.Get(waitTime, _crushFrom ??= CrushFrom, start);
     }
 }

@@ -65,21 +65,34 @@ public sealed partial class GameField
         var text = PoolManager.Instance.CreateObject<BlockScoreCount>(true, layer);
         if (text is null) return;
         text.Transform.LocalScale = new Vector3(1, 1, 0);
-        text.score.text = "+" + groupScore;
+        text.score.text = NumberText.Plus(groupScore);
         var block = mapBlockList.Get(new CellKey(row, col));
         var at = block?.Transform.Position ?? gameCenter.TransformPoint(new Vector3(ColumnX(col), RowY(row), 0));
         text.Transform.Position = new Vector3(at.X, at.Y + 1.0f, 0);
         int index = (int)color;
         text.score.color = index >= 0 && index < text.colorList.Length ? text.colorList[index] : Color.White;
-        text.StartRoutine(FadeScore(text));
+        text.StartPooledRoutine(FadeScore(text));
     }
 
-    private static IEnumerator FadeScore(BlockScoreCount text)
+    /// <summary>After 0.7 s the text fades out over 0.3 s; in the frame after the fade it goes back to the pool.</summary>
+    private static IEnumerator FadeScore(BlockScoreCount text) => DelayedCall.Get(0.7f, StartFade, text);
+
+    private static readonly Action<object?> StartFade = StartFadeOf;
+    private static readonly Action<object?> RecycleWhenFaded = RecycleWhenFadedOf;
+
+    private static void StartFadeOf(object? state)
     {
-        yield return Wait.Seconds(0.7f);
-        var tween = text.score.Fade(0, 0.3f);
-        while (tween.IsActive) yield return null;
-        PoolMgrExternal.Recycle(text);
+        var text = (BlockScoreCount)state!;
+        text.fade = text.score.Fade(0, 0.3f, text.fade);
+        text.StartPooledRoutine(DelayedCall.Get(0, RecycleWhenFaded, text));
+    }
+
+    // Checked in each frame after the fade started, as a routine polling the tween would.
+    private static void RecycleWhenFadedOf(object? state)
+    {
+        var text = (BlockScoreCount)state!;
+        if (text.fade is { IsActive: true }) text.StartPooledRoutine(DelayedCall.Get(0, RecycleWhenFaded, text));
+        else PoolMgrExternal.Recycle(text);
     }
 
     /// <summary>The burst of a crushed block: its colour's, or its second colour's when it only loses that.</summary>
@@ -88,11 +101,11 @@ public sealed partial class GameField
         string name;
         if (block.secondColor == ColorType.None)
         {
-            name = "PS_BlockCrush_" + block.blockColor;
+            name = CrushEffectNames[(int)block.blockColor];
             var trail = block.Transform.Find("PS_BlockGroupTrail");
             if (trail is not null) SceneObject.Destroy(trail.SceneObject);
         }
-        else name = "PS_SecondColor_" + block.secondColor;
+        else name = SecondColourEffectNames[(int)block.secondColor];
 
         var effect = PoolManager.Instance.CreateObject<ParticleSystem>(name, true, Transform);
         if (effect is null) return;
@@ -100,6 +113,13 @@ public sealed partial class GameField
         effect.Transform.LocalScale = Vector3.One;
         effect.Play();
     }
+
+    // The effects' names by colour ("PS_BlockCrush_Blue", …), made once.
+    private static readonly string[] CrushEffectNames = EffectNames("PS_BlockCrush_");
+    private static readonly string[] SecondColourEffectNames = EffectNames("PS_SecondColor_");
+
+    private static string[] EffectNames(string prefix)
+        => Enum.GetValues<ColorType>().OrderBy(c => (int)c).Select(c => prefix + c).ToArray();
 
     private static readonly Dictionary<ColorType, Color> TrailTints = new()
     {
@@ -142,20 +162,24 @@ public sealed partial class GameField
     /// <summary>Vibration, and from the fifth crushed block of a step a camera shake, for one crushed block.</summary>
     private void ShakeForCrushedBlock()
     {
-        if (isShake) StartRoutine(ShakeFollowUp());
+        if (isShake) StartPooledRoutine(ShakeFollowUp());
         else if (destoryBlocks < 5) PhoneShake(15);
         else
         {
             shake?.Play(0, 0.2f, 0.07f);
             isShake = true;
             PhoneShake(60);
-            StartRoutine(ShakeFollowUp());
+            StartPooledRoutine(ShakeFollowUp());
         }
     }
 
-    private IEnumerator ShakeFollowUp()
+    /// <summary>0.2 s after a strong shake or a crushed block during one: a short vibration, and the shake is over.</summary>
+    private IEnumerator ShakeFollowUp() => DelayedCall.Get(0.2f, _shakeOver ??= ShakeOver);
+
+    private Action<object?>? _shakeOver;
+
+    private void ShakeOver(object? _)
     {
-        yield return Wait.Seconds(0.2f);
         PhoneShake(15);
         isShake = false;
     }

@@ -91,7 +91,7 @@ public sealed partial class GameField
 
         CreateBlockTrail(moveBlockList);
         foreach (var b in moveBlockList)
-            b.Transform.MoveY(WorldTargetY(b.blockLocation.row), d).SetEase(settings.blockMoveCurve);
+            b.MoveY(WorldTargetY(b.blockLocation.row), d).SetEase(settings.blockMoveCurve);
         yield return Wait.Seconds(d + 0.1f);
 
         CheckMatchAndRemove(moveBlockList);

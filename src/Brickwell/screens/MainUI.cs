@@ -151,13 +151,19 @@ public sealed class MainUI : Component
     public void SetScore()
     {
         if (GameField.inst is null) return;
-        score.text = GameField.inst.score.ToString(CultureInfo.InvariantCulture);
+        score.text = NumberText.Of(GameField.inst.score);
         var t = score.Transform;
         t.KillTweens();
-        t.ScaleTo(new Vector3(1.5f, 1.5f, 1), 0.05f).OnComplete(() => t.ScaleTo(Vector3.One, 0.1f));
+        _scoreBump = t.ScaleTo(new Vector3(1.5f, 1.5f, 1), 0.05f, _scoreBump).OnComplete(_scoreBumpBack ??= ScoreBumpBack);
     }
 
-    public void SetBestScore(int value) => bestScore.text = value.ToString(CultureInfo.InvariantCulture);
+    // The score's bump is played on every crush pass: its two tweens and its callback are kept and played again.
+    private Tween? _scoreBump, _scoreShrink;
+    private Action? _scoreBumpBack;
+
+    private void ScoreBumpBack() => _scoreShrink = score.Transform.ScaleTo(Vector3.One, 0.1f, _scoreShrink);
+
+    public void SetBestScore(int value) => bestScore.text = NumberText.Of(value);
 
     /// <summary>The step's praise (from three crush passes on) and its points.</summary>
     public void ShowScore()

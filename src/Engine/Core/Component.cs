@@ -83,6 +83,24 @@ public abstract class Component : EngineObject
         return routine;
     }
 
+    /// <summary>
+    /// Starts a routine nobody will stop or wait for by hand: it runs exactly as <see cref="StartRoutine"/> would, but
+    /// its bookkeeping comes from a pool and goes back when it ends, so a fire-and-forget routine with a reusable body
+    /// (<see cref="DelayedCall"/>) allocates nothing.
+    /// </summary>
+    public void StartPooledRoutine(IEnumerator body)
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: '{Name}' is inactive.");
+            return;
+        }
+        var routine = Routine.Rent(this, body);
+        (_routines ??= new List<Routine>()).Add(routine);
+        Runtime.AddRoutine(routine);
+        routine.Step();
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;

@@ -25,7 +25,33 @@ public sealed class Routine : IWait
         IsRunning = true;
     }
 
-    public Component Owner { get; }
+    // Routines nobody keeps a handle to come from here, and go back once they have left the routine list (per
+    // thread, as every world's state is).
+    [ThreadStatic] private static Stack<Routine>? _free;
+    private bool _pooled;
+
+    internal static Routine Rent(Component owner, IEnumerator body)
+    {
+        if (_free is null || !_free.TryPop(out var r)) return new Routine(owner, body) { _pooled = true };
+        r.Owner = owner;
+        r._top = body;
+        r.IsRunning = true;
+        return r;
+    }
+
+    /// <summary>Called when a finished routine leaves the routine list: a pooled one is ready to be handed out again.</summary>
+    internal void Release()
+    {
+        if (!_pooled || IsRunning) return;
+        Owner = null!;
+        _wait = null;
+        _waiters = null;
+        _deadline = 0;
+        _frame = _fixedStep = 0;
+        (_free ??= new Stack<Routine>()).Push(this);
+    }
+
+    public Component Owner { get; private set; }
     public bool IsRunning { get; private set; }
     bool IWait.IsDone => !IsRunning;
 
@@ -139,11 +165,32 @@ public abstract class Wait
     /// <summary>Wait until the next fixed step (0.02 s of game time) has run.</summary>
     public static readonly Wait FixedStep = new FixedStepWait();
 
+    // A routine reads a wait when it yields it and keeps nothing of it, so equal waits can be one object; the game's
+    // waits are a handful of designer timings, and past this many distinct ones each wait is made afresh.
+    private const int KeptSeconds = 256;
+    [ThreadStatic] private static Dictionary<float, SecondsWait>? _secondsKept;
+
     /// <summary>Wait this many seconds of scaled game time.</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait Seconds(float seconds)
+    {
+        var keptWaits = _secondsKept ??= new Dictionary<float, SecondsWait>();
+        if (keptWaits.TryGetValue(seconds, out var kept)) return kept;
+        var wait = new SecondsWait(seconds);
+        if (keptWaits.Count < KeptSeconds) keptWaits[seconds] = wait;
+        return wait;
+    }
+
+    [ThreadStatic] private static Dictionary<float, RealSecondsWait>? _realSecondsKept;
 
     /// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    public static Wait RealSeconds(float seconds)
+    {
+        var keptWaits = _realSecondsKept ??= new Dictionary<float, RealSecondsWait>();
+        if (keptWaits.TryGetValue(seconds, out var kept)) return kept;
+        var wait = new RealSecondsWait(seconds);
+        if (keptWaits.Count < KeptSeconds) keptWaits[seconds] = wait;
+        return wait;
+    }
 
     /// <summary>Wait until the condition holds, checked once per frame.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);

@@ -322,9 +322,12 @@ internal static class Runtime
         {
             var r = Routines[i];
             if (r is null) continue;
-            if (!r.IsRunning) { Routines[i] = null; continue; }
-            if (r.ReadyToResume()) r.Step();
-            if (!r.IsRunning) Routines[i] = null;
+            if (r.IsRunning && r.ReadyToResume()) r.Step();
+            if (!r.IsRunning)
+            {
+                Routines[i] = null;
+                r.Release();
+            }
         }
         if (!_routinesDirty && Routines.Count == count) return;
         _routinesDirty = false;
@@ -332,7 +335,12 @@ internal static class Runtime
         for (int k = 0; k < Routines.Count; k++)
         {
             var r = Routines[k];
-            if (r is null || !r.IsRunning) continue;
+            if (r is null) continue;
+            if (!r.IsRunning)
+            {
+                r.Release();
+                continue;
+            }
             Routines[w++] = r;
         }
         Routines.RemoveRange(w, Routines.Count - w);

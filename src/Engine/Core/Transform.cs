@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>A transform's children, read-only; its enumerator is a struct, so walking the tree allocates nothing.</summary>
+public readonly struct ChildList(List<Transform> children) : IReadOnlyList<Transform>
+{
+    public int Count => children.Count;
+    public Transform this[int index] => children[index];
+    public List<Transform>.Enumerator GetEnumerator() => children.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => children.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => children.GetEnumerator();
+}
+
 /// <summary>Position, rotation and scale relative to a parent, and the ordered list of children.</summary>
 public sealed class Transform : Component
 {
@@ -11,7 +21,8 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in sibling order; a foreach over them allocates nothing.</summary>
+    public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 

@@ -27,6 +27,10 @@ public static class FadeTweens
     public static Tween Fade(this Text text, float alpha, float duration)
         => Tweens.To(() => text.color.A, a => text.color = text.color.WithAlpha(a), alpha, duration, text);
 
+    /// <summary><see cref="Fade(Text, float, float)"/> with the tween kept from the last call started again (see <see cref="Tweens.Again"/>).</summary>
+    public static Tween Fade(this Text text, float alpha, float duration, Tween? kept)
+        => Tweens.Again(kept, text, alpha, duration) ?? text.Fade(alpha, duration);
+
     public static Tween ColorTo(this SpriteRenderer renderer, Color to, float duration)
         => Tweens.To(() => renderer.color, c => renderer.color = c, to, duration, renderer);
 }

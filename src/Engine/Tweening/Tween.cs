@@ -39,8 +39,8 @@ public abstract class Tween
         _duration = duration < 0 ? 0 : duration;
     }
 
-    public object? Target { get; }
-    internal EngineObject? Owner { get; }
+    public object? Target { get; private set; }
+    internal EngineObject? Owner { get; private set; }
     public bool IsActive { get; private set; } = true;
     public bool IsRealTime { get; private set; }
     public float Duration => _duration;
@@ -133,7 +133,11 @@ public abstract class Tween
         IsComplete = tell;
         Tweens.Forget(this);
         if (tell) _onComplete?.Invoke();
+        if (!IsActive) Ended();
     }
+
+    /// <summary>Called once the tween has ended and told its completion (a pooled tween goes back here).</summary>
+    protected virtual void Ended() { }
 
     internal void Tick(float scaledDelta, float realDelta)
     {
@@ -162,6 +166,37 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Makes a tween that has ended new again, as if just made with <paramref name="duration"/> (no delay, the default
+    /// ease, no callbacks), and starts it. Only for a tween its owner keeps to itself and never hands out.
+    /// </summary>
+    protected void Rearm(float duration) => Rearm(Target, Owner, duration);
+
+    /// <summary><see cref="Rearm(float)"/> for another target (a pooled tween serves one target after another).</summary>
+    protected void Rearm(object? target, EngineObject? owner, float duration)
+    {
+        if (IsActive) throw new InvalidOperationException("A tween is made new again only once it has ended.");
+        Target = target;
+        Owner = owner;
+        _duration = duration < 0 ? 0 : duration;
+        _delay = 0;
+        _delayLeft = 0;
+        _elapsed = 0;
+        _ease = Ease.OutQuad;
+        _curve = null;
+        _onComplete = null;
+        _onUpdate = null;
+        _started = false;
+        _loops = 1;
+        _loopsDone = 0;
+        _loopType = LoopType.Restart;
+        _forward = true;
+        IsActive = true;
+        IsRealTime = false;
+        IsComplete = false;
+        Tweens.Add(this);
+    }
+
     private float Eased(float t) => _curve is not null ? _curve.Evaluate(t) : Easing.Evaluate(_ease, t);
 
     /// <summary>Reads the start value when the tween begins.</summary>
@@ -176,9 +211,17 @@ internal sealed class ValueTween<T>(
     : Tween(target, owner, duration)
 {
     private T _from = default!;
+    private T _to = to;
 
     protected override void Capture() => _from = getter();
-    protected override void Apply(float eased) => setter(lerp(_from, to, eased));
+    protected override void Apply(float eased) => setter(lerp(_from, _to, eased));
+
+    /// <summary>Runs again toward a new value, as a tween just made would.</summary>
+    public void Again(T to, float duration)
+    {
+        _to = to;
+        Rearm(duration);
+    }
 }
 
 internal sealed class FromToTween<T>(
@@ -187,6 +230,38 @@ internal sealed class FromToTween<T>(
 {
     protected override void Capture() { }
     protected override void Apply(float eased) => setter(lerp(from, to, eased));
+}
+
+/// <summary>
+/// A move of a transform's world height, exactly as <see cref="TransformTweens.MoveY"/> makes it, from a pool: when it
+/// ends it goes back and is used for the next move. Blocks rise many times a game, and this way moving them allocates
+/// nothing. Its handle is only for setting it up at once (ease, delay): nothing may keep it.
+/// </summary>
+public sealed class MoveYTween : Tween
+{
+    [ThreadStatic] private static Stack<MoveYTween>? _free;
+
+    private Transform _transform;
+    private float _from, _to;
+
+    private MoveYTween(Transform t, float to, float duration) : base(t, t, duration)
+    {
+        _transform = t;
+        _to = to;
+    }
+
+    public static Tween Start(Transform t, float to, float duration)
+    {
+        if (_free is null || !_free.TryPop(out var tween)) return Tweens.Add(new MoveYTween(t, to, duration));
+        tween._transform = t;
+        tween._to = to;
+        tween.Rearm(t, t, duration);
+        return tween;
+    }
+
+    protected override void Capture() => _from = _transform.Position.Y;
+    protected override void Apply(float eased) => _transform.Position = _transform.Position with { Y = _from + (_to - _from) * eased };
+    protected override void Ended() => (_free ??= new Stack<MoveYTween>()).Push(this);
 }
 
 internal static class Lerps

@@ -85,6 +85,18 @@ public static class Tweens
         foreach (var t in Running.ToArray()) t?.Kill(complete);
     }
 
+    /// <summary>
+    /// Starts a tween its owner kept from an earlier call of the same kind (the same value of the same target) again
+    /// toward <paramref name="to"/>, so that a value tweened over and over allocates only once. Null when there is
+    /// none to start again (none kept, or the kept one still runs): the caller then makes a new one.
+    /// </summary>
+    public static Tween? Again<T>(Tween? kept, object target, T to, float duration)
+    {
+        if (kept is not ValueTween<T> tween || tween.IsActive || !ReferenceEquals(tween.Target, target)) return null;
+        tween.Again(to, duration);
+        return tween;
+    }
+
     public static Tween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null)
         => Add(new ValueTween<float>(target, target as EngineObject, duration, getter, setter, to, Lerps.Float));
 
@@ -140,6 +152,10 @@ public static class TransformTweens
     /// </summary>
     public static Tween PathMove(this Transform t, IEnumerable<Vector3> waypoints, float duration, int subdivisions = 10)
         => Tweens.Add(new PathTween(t, waypoints.ToArray(), duration, subdivisions));
+
+    /// <summary><see cref="ScaleTo(Transform, Vector3, float)"/> with the tween kept from the last call started again (see <see cref="Tweens.Again"/>).</summary>
+    public static Tween ScaleTo(this Transform t, Vector3 to, float duration, Tween? kept)
+        => Tweens.Again(kept, t, to, duration) ?? t.ScaleTo(to, duration);
 
     public static Tween RotateTo(this Transform t, float angle, float duration)
         => Tweens.To(() => t.LocalAngle, v => t.LocalAngle = v, angle, duration, t);

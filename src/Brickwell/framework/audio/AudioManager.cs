@@ -164,16 +164,18 @@ public sealed class AudioManager : DataSingleton<AudioManager, AudioDB>
 
     public void PlaySound(string key)
     {
-        if (AudioClipSetting.Instance.audioClips.TryGetValue(key, out var clip)) StartRoutine(SoundRoutine(clip));
+        if (AudioClipSetting.Instance.audioClips.TryGetValue(key, out var clip)) PlaySound(clip);
     }
 
-    public void PlaySound(AudioClip? clip) => StartRoutine(SoundRoutine(clip));
+    /// <summary>Plays the clip in the next frame (sounds asked for in one frame start together).</summary>
+    public void PlaySound(AudioClip? clip) => StartPooledRoutine(DelayedCall.NextFrame(_playNow ??= PlayNow, clip));
 
-    private IEnumerator SoundRoutine(AudioClip? clip)
+    private Action<object?>? _playNow;
+
+    private void PlayNow(object? clip)
     {
-        yield return Wait.Frame;
         _soundSource ??= NewSource(loop: false);
-        if (clip is not null) _soundSource.PlayOneShot(clip);
+        if (clip is AudioClip c) _soundSource.PlayOneShot(c);
     }
 }
 

@@ -36,14 +36,15 @@ public sealed class PoolObject : Component
 
     protected override void OnEnable()
     {
-        if (autoRecycle) StartRoutine(Life());
+        if (autoRecycle) StartPooledRoutine(DelayedCall.Get(duration, EndOfLife, this, realTime: unscaleTime));
     }
 
     protected override void OnDisable() => StopAllRoutines();
 
-    private IEnumerator Life()
+    private static readonly Action<object?> EndOfLife = state => ((PoolObject)state!).EndLife();
+
+    private void EndLife()
     {
-        yield return unscaleTime ? Wait.RealSeconds(duration) : Wait.Seconds(duration);
         switch (stopAction)
         {
             case StopAction.Recycle: Recycle(); break;

@@ -85,4 +85,7 @@ public sealed class BlockScoreCount : Component
 {
     public Text score = null!;
     public Color[] colorList = Array.Empty<Color>();
+
+    /// <summary>The fade-out of the last showing, started again the next time.</summary>
+    internal Tween? fade;
 }
