@@ -171,11 +171,13 @@ public abstract class Wait
     [ThreadStatic] private static Dictionary<float, SecondsWait>? _secondsKept;
 
     /// <summary>Wait this many seconds of scaled game time.</summary>
-    public static Wait Seconds(float seconds)
+    public static Wait Seconds(float seconds) => Kept(ref _secondsKept, seconds, static s => new SecondsWait(s));
+
+    private static T Kept<T>(ref Dictionary<float, T>? keptWaits, float seconds, Func<float, T> make) where T : Wait
     {
-        var keptWaits = _secondsKept ??= new Dictionary<float, SecondsWait>();
+        keptWaits ??= new Dictionary<float, T>();
         if (keptWaits.TryGetValue(seconds, out var kept)) return kept;
-        var wait = new SecondsWait(seconds);
+        var wait = make(seconds);
         if (keptWaits.Count < KeptSeconds) keptWaits[seconds] = wait;
         return wait;
     }
@@ -183,14 +185,7 @@ public abstract class Wait
     [ThreadStatic] private static Dictionary<float, RealSecondsWait>? _realSecondsKept;
 
     /// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
-    public static Wait RealSeconds(float seconds)
-    {
-        var keptWaits = _realSecondsKept ??= new Dictionary<float, RealSecondsWait>();
-        if (keptWaits.TryGetValue(seconds, out var kept)) return kept;
-        var wait = new RealSecondsWait(seconds);
-        if (keptWaits.Count < KeptSeconds) keptWaits[seconds] = wait;
-        return wait;
-    }
+    public static Wait RealSeconds(float seconds) => Kept(ref _realSecondsKept, seconds, static s => new RealSecondsWait(s));
 
     /// <summary>Wait until the condition holds, checked once per frame.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
