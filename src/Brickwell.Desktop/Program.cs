@@ -62,9 +62,12 @@ if (!LooksLikeFont(fontPath))
     return ExitCodes.NoFont;
 }
 
-// The pictures are painted while the window opens and the font's glyphs are worked out.
+// The pictures are painted while the window opens and the font's glyphs are worked out, unless an earlier launch
+// of this build left them packed in the cache.
 var images = new ImageStore();
-var painting = Task.Run(() => BrickwellLook.PaintAll(images));
+var painting = images.TryLoadCache(DesktopHost.CacheFolder(dataDirectory), typeof(BrickwellLook))
+    ? Task.CompletedTask
+    : Task.Run(() => BrickwellLook.PaintAll(images));
 
 using var host = new DesktopHost(new HostOptions
 {

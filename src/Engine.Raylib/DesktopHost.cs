@@ -36,7 +36,8 @@ public sealed class DesktopHost : Host
         : base(options)
     {
         Images = images;
-        _fontWork = fontPath is null ? null : Task.Run(() => BundledFont.Rasterize(fontPath, FontPixelHeight, moreFontPath));
+        _fontWork = fontPath is null ? null
+            : Task.Run(() => BundledFont.Rasterize(fontPath, FontPixelHeight, moreFontPath, CacheFolder(options.DataDirectory)));
         App.Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer;
@@ -59,6 +60,9 @@ public sealed class DesktopHost : Host
         Texture.Decoder = new RaylibTextureDecoder();
         FollowWindowSize();
     }
+
+    /// <summary>Where what every launch would work out the same way is kept (the atlas, the font's glyphs).</summary>
+    public static string CacheFolder(string dataDirectory) => Path.Combine(dataDirectory, "cache");
 
     /// <summary>The pictures sprites name; they must all be painted before <see cref="Start"/>.</summary>
     public ImageStore Images { get; }

@@ -35,6 +35,10 @@ public sealed class ImageStore : IDisposable
     private Texture2D _texture;
     private bool _uploaded;
 
+    // Where the packed atlas is kept between launches, and the atlas read from there.
+    private string? _cachePath, _cacheKey;
+    private (int width, int height, int levels, ArraySegment<byte> rgba)? _cached;
+
     public ImageStore()
     {
         var white = new byte[4 * 4 * 4];
@@ -61,6 +65,7 @@ public sealed class ImageStore : IDisposable
     private void AddLocked(string key, int width, int height, byte[] rgba, ImageBorder border)
     {
         if (_uploaded) throw new InvalidOperationException("Pictures are added before the store is uploaded.");
+        if (_cached is not null) throw new InvalidOperationException("The pictures came from the cache; none is added after it was found.");
         if (rgba.Length != width * height * 4) throw new ArgumentException($"picture '{key}' has {rgba.Length} bytes, not {width} x {height} x 4");
         if (width + 2 * Padding > AtlasWidth) throw new ArgumentException($"picture '{key}' is wider than the atlas");
         _pending[key] = (width, height, rgba, border);
@@ -118,12 +123,92 @@ public sealed class ImageStore : IDisposable
         return (AtlasWidth, height, levels, atlas);
     }
 
+    /// <summary>
+    /// Looks in <paramref name="cacheFolder"/> for the atlas packed by an earlier launch with the same painting code
+    /// (the builds of this store's assembly and of <paramref name="painters"/>'). True when found: the pictures need not
+    /// be painted. When not, the store keeps the atlas there once it has packed the painted pictures.
+    /// </summary>
+    public bool TryLoadCache(string cacheFolder, params Type[] painters)
+    {
+        lock (_pending)
+        {
+            _cachePath = Path.Combine(cacheFolder, "atlas.bin");
+            _cacheKey = "atlas " + StartupCache.BuildsOf([typeof(ImageStore), .. painters]);
+            if (StartupCache.Read(_cachePath, _cacheKey) is not { } payload) return false;
+            try
+            {
+                var stream = new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false);
+                using var r = new BinaryReader(stream);
+                var regions = new Dictionary<string, ImageRegion>();
+                int count = r.ReadInt32();
+                for (int i = 0; i < count; i++)
+                {
+                    var key = r.ReadString();
+                    float u0 = r.ReadSingle(), v0 = r.ReadSingle(), u1 = r.ReadSingle(), v1 = r.ReadSingle();
+                    int w = r.ReadInt32(), h = r.ReadInt32();
+                    var border = new ImageBorder(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                    regions[key] = new ImageRegion(u0, v0, u1, v1, w, h, border);
+                }
+                int width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32(), bytes = r.ReadInt32();
+                int at = payload.Offset + (int)stream.Position;
+                if (bytes != MipChain.Size(width, height, 4).bytes || at + bytes != payload.Offset + payload.Count || !regions.ContainsKey(WhiteKey))
+                    throw new InvalidDataException("the atlas does not match its size");
+                var rgba = new ArraySegment<byte>(payload.Array!, at, bytes);
+                foreach (var (key, region) in regions) _regions[key] = region;
+                _pending.Clear();
+                _cached = (width, height, levels, rgba);
+                return true;
+            }
+            catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
+            {
+                Log.Warning($"Cache '{_cachePath}' does not hold an atlas ({e.Message}); the pictures are painted again.");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>The atlas read from the cache, until it is uploaded (for tests).</summary>
+    internal bool CachedAtlas(out int width, out int height, out ArraySegment<byte> rgba)
+    {
+        (width, height, rgba) = _cached is { } c ? (c.width, c.height, c.rgba) : (0, 0, default);
+        return _cached is not null;
+    }
+
+    internal void WriteCache(int width, int height, int levels, byte[] rgba)
+    {
+        if (_cachePath is null || _cacheKey is null) return;
+        StartupCache.Write(_cachePath, _cacheKey, file =>
+        {
+            using var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true);
+            w.Write(_regions.Count);
+            foreach (var (key, region) in _regions)
+            {
+                w.Write(key);
+                w.Write(region.U0); w.Write(region.V0); w.Write(region.U1); w.Write(region.V1);
+                w.Write(region.Width); w.Write(region.Height);
+                w.Write(region.Border.Left); w.Write(region.Border.Top); w.Write(region.Border.Right); w.Write(region.Border.Bottom);
+            }
+            w.Write(width); w.Write(height); w.Write(levels);
+            w.Write(rgba.Length);
+            w.Write(rgba);
+        });
+    }
+
     /// <summary>Makes the atlas texture; needs the window's graphics context.</summary>
     internal unsafe void Upload()
     {
         if (_uploaded) return;
-        var (width, height, levels, rgba) = Pack();
-        fixed (byte* data = rgba)
+        (int width, int height, int levels, ArraySegment<byte> rgba) atlas;
+        if (_cached is { } cached) atlas = cached;
+        else
+        {
+            var packed = Pack();
+            WriteCache(packed.width, packed.height, packed.levels, packed.rgba);
+            atlas = (packed.width, packed.height, packed.levels, packed.rgba);
+        }
+        _cached = null;
+        var (width, height, levels, rgba) = atlas;
+        fixed (byte* data = rgba.AsSpan())
         {
             var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             _texture = Raylib.LoadTextureFromImage(image);

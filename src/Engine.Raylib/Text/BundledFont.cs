@@ -114,19 +114,95 @@ internal sealed unsafe class BundledFont : IDisposable
     public uint TextureId => _font.Texture.Id;
 
     /// <summary>
-    /// Works out the glyph fields of every character the file has; needs no window, so any thread may call it. The
-    /// characters of <paramref name="morePath"/>, if there is one, are made later, each when first drawn.
+    /// Works out the glyph fields of every character the file has; needs no window, so any thread may call it. With
+    /// <paramref name="cacheFolder"/>, fields worked out by an earlier launch from the same font file are read from
+    /// there, and new ones are kept there. The characters of <paramref name="morePath"/>, if there is one, are made
+    /// later, each when first drawn.
     /// </summary>
-    public static Prepared? Rasterize(string path, int pixelHeight, string? morePath = null)
+    public static Prepared? Rasterize(string path, int pixelHeight, string? morePath = null, string? cacheFolder = null)
     {
         byte[] data;
-        int[] codepoints;
         try
         {
             data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font '{path}' cannot be read ({e.Message}); texts are not drawn.");
+            return null;
+        }
+        string? cachePath = cacheFolder is null ? null : Path.Combine(cacheFolder, "font.bin");
+        string cacheKey = $"font {pixelHeight} {StartupCache.HashOf(data)} {StartupCache.BuildsOf(typeof(BundledFont), typeof(Raylib))}";
+        Prepared? prepared = null;
+        if (cachePath is not null && StartupCache.Read(cachePath, cacheKey) is { } payload) prepared = FromCache(payload, cachePath);
+        if (prepared is null)
+        {
+            prepared = Work(path, data, pixelHeight);
+            if (prepared is not null && cachePath is not null) StartupCache.Write(cachePath, cacheKey, file => ToCache(prepared, file));
+        }
+        if (prepared is not null && morePath is not null && File.Exists(morePath)) prepared.More = new Fallback(morePath);
+        return prepared;
+    }
+
+    private static void ToCache(Prepared p, Stream file)
+    {
+        using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(p.Count); w.Write(p.PixelHeight); w.Write(p.AtlasWidth); w.Write(p.AtlasHeight); w.Write(p.Levels);
+            for (int i = 0; i < p.Count; i++)
+            {
+                var g = p.Glyphs[i];
+                var r = p.Recs[i];
+                w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
+                w.Write(r.X); w.Write(r.Y); w.Write(r.Width); w.Write(r.Height);
+            }
+            w.Write(p.Atlas.Length);
+            w.Write(p.Atlas);
+        }
+    }
+
+    private static Prepared? FromCache(ArraySegment<byte> payload, string cachePath)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false));
+            int count = r.ReadInt32(), pixelHeight = r.ReadInt32(), width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32();
+            if (count <= 0 || count > payload.Count / 32) throw new InvalidDataException($"{count} glyphs");
+            var table = new (GlyphInfo glyph, Rectangle rec)[count];
+            for (int i = 0; i < count; i++)
+                table[i] = (new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() },
+                    new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+            var atlas = r.ReadBytes(r.ReadInt32());
+            if (atlas.Length != MipChain.Size(width, height, 2).bytes) throw new InvalidDataException("the atlas does not match its size");
+            // Allocated the way Raylib frees a font's tables.
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            for (int i = 0; i < count; i++)
+            {
+                glyphs[i] = table[i].glyph;
+                recs[i] = table[i].rec;
+            }
+            return new Prepared
+            {
+                Glyphs = glyphs, Recs = recs, Count = count, PixelHeight = pixelHeight,
+                AtlasWidth = width, AtlasHeight = height, Levels = levels, Atlas = atlas,
+            };
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
+        {
+            Log.Warning($"Cache '{cachePath}' does not hold the font's glyphs ({e.Message}); they are worked out again.");
+            return null;
+        }
+    }
+
+    private static Prepared? Work(string path, byte[] data, int pixelHeight)
+    {
+        int[] codepoints;
+        try
+        {
             codepoints = FontCmap.ReadCodepoints(data).ToArray();
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
         {
             Log.Warning($"Font '{path}' cannot be read ({e.Message}); texts are not drawn.");
             return null;
@@ -154,7 +230,6 @@ internal sealed unsafe class BundledFont : IDisposable
         {
             Glyphs = glyphs, Recs = recs, Count = codepoints.Length, PixelHeight = pixelHeight,
             AtlasWidth = atlas.Width, AtlasHeight = atlas.Height, Levels = levels, Atlas = chain,
-            More = morePath is not null && File.Exists(morePath) ? new Fallback(morePath) : null,
         };
         Raylib.UnloadImage(atlas);
         return prepared;

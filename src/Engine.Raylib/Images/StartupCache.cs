@@ -1,0 +1,107 @@
+using System.IO.Hashing;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// What every launch would work out the same way (the painted atlas, the font's distance fields), kept in a file of
+/// the data folder's cache/ so that later launches only read it. A file holds a format tag, the key it was made for
+/// (what made it: the painting code's builds, the font file's hash) and a 128-bit XXH3 hash of its contents (fast
+/// enough to check tens of megabytes in a few milliseconds at every start): one made for
+/// another key is stale, one whose contents do not match its hash is damaged, and either is made again and
+/// rewritten. Writes are atomic, so a launch killed mid-write leaves the old file or none.
+/// </summary>
+internal static class StartupCache
+{
+    private static readonly byte[] Magic = "BRICKWELL-CACHE-1"u8.ToArray();
+    private const int HashBytes = 16;
+
+    /// <summary>The builds of the assemblies that hold these types: any change of their code changes the key.</summary>
+    public static string BuildsOf(params Type[] types)
+        => string.Join("+", types.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")).Distinct());
+
+    /// <summary>
+    /// The contents of a cache file made for <paramref name="key"/>, as a part of the file's bytes (no copy), or null:
+    /// missing, stale or damaged, which the log says.
+    /// </summary>
+    public static ArraySegment<byte>? Read(string path, string key)
+    {
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cache '{path}' cannot be read ({e.Message}); it is made again.");
+            return null;
+        }
+        var keyBytes = Encoding.UTF8.GetBytes(key);
+        int header = Magic.Length + 4 + keyBytes.Length + 8 + HashBytes;
+        if (file.Length < Magic.Length + 4 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        {
+            Log.Warning($"Cache '{path}' is not a cache file of this program; it is made again.");
+            return null;
+        }
+        int keyLength = BitConverter.ToInt32(file, Magic.Length);
+        if (keyLength != keyBytes.Length || file.Length < header || !file.AsSpan(Magic.Length + 4, keyLength).SequenceEqual(keyBytes))
+        {
+            Log.Info($"Cache '{path}' was made by another build or from other files; it is made again.");
+            return null;
+        }
+        long length = BitConverter.ToInt64(file, Magic.Length + 4 + keyLength);
+        var payload = new ArraySegment<byte>(file, header, file.Length - header);
+        if (length != payload.Count || !XxHash128.Hash(payload).AsSpan().SequenceEqual(file.AsSpan(header - HashBytes, HashBytes)))
+        {
+            Log.Warning($"Cache '{path}' is damaged; it is made again.");
+            return null;
+        }
+        return payload;
+    }
+
+    /// <summary>
+    /// Writes a cache file whose contents <paramref name="writePayload"/> writes into the file itself (big contents are
+    /// not copied in memory first). A failure only costs the next launch the work again.
+    /// </summary>
+    public static void Write(string path, string key, Action<Stream> writePayload)
+    {
+        var keyBytes = Encoding.UTF8.GetBytes(key);
+        string temp = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
+            {
+                file.Write(Magic);
+                file.Write(BitConverter.GetBytes(keyBytes.Length));
+                file.Write(keyBytes);
+                long lengthAt = file.Position;
+                file.Write(new byte[8 + HashBytes]);
+                long payloadAt = file.Position;
+                writePayload(file);
+                long length = file.Position - payloadAt;
+                file.Position = payloadAt;
+                var hasher = new XxHash128();
+                hasher.Append(file);
+                var hash = hasher.GetCurrentHash();
+                file.Position = lengthAt;
+                file.Write(BitConverter.GetBytes(length));
+                file.Write(hash);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cache '{path}' cannot be written ({e.Message}); the next launch works it out again.");
+            try { if (temp.Length > 0) File.Delete(temp); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A hash of a file's bytes in hex, for keys that follow a file's contents.</summary>
+    public static string HashOf(byte[] bytes) => Convert.ToHexString(XxHash128.Hash(bytes));
+}

@@ -1,0 +1,119 @@
+using Brickwell.Desktop;
+using Engine;
+
+namespace Brickwell.WindowTests;
+
+/// <summary>
+/// What every launch works out the same way is kept in the data folder's cache: a later launch reads exactly what the
+/// first one made, and a damaged or stale file is noticed, said in the log, and made again.
+/// </summary>
+public sealed class StartupCacheTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "brickwell-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansSC-Bold-subset.ttf");
+
+    /// <summary>Paints and packs the pictures, as a first launch does, and keeps the atlas in the cache.</summary>
+    private (int width, int height, int levels, byte[] rgba) FirstLaunch()
+    {
+        var store = new ImageStore();
+        Assert.False(store.TryLoadCache(_folder, typeof(BrickwellLook)));
+        BrickwellLook.PaintAll(store);
+        var atlas = store.Pack();
+        store.WriteCache(atlas.width, atlas.height, atlas.levels, atlas.rgba);
+        return atlas;
+    }
+
+    [Fact]
+    public void A_later_launch_reads_the_very_atlas_the_first_one_packed_and_finds_every_picture()
+    {
+        var atlas = FirstLaunch();
+        var later = new ImageStore();
+        Assert.True(later.TryLoadCache(_folder, typeof(BrickwellLook)));
+        var painted = new ImageStore();
+        BrickwellLook.PaintAll(painted);
+        painted.Pack();
+        Assert.True(later.Contains("block/blue") && later.Contains("background"));
+        foreach (var key in new[] { "block/blue", "board/panel", "fx/spark", ImageStore.WhiteKey })
+        {
+            var (a, b) = (painted.Find(key), later.Find(key));
+            Assert.Equal((a.U0, a.V0, a.U1, a.V1, a.Width, a.Height, a.Border), (b.U0, b.V0, b.U1, b.V1, b.Width, b.Height, b.Border));
+        }
+        Assert.True(later.CachedAtlas(out var w, out var h, out var pixels));
+        Assert.Equal((atlas.width, atlas.height), (w, h));
+        Assert.True(pixels.AsSpan().SequenceEqual(atlas.rgba));
+    }
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("cut short")]
+    [InlineData("not a cache")]
+    [InlineData("another build")]
+    public void A_damaged_or_stale_atlas_is_told_and_painted_again(string fault)
+    {
+        FirstLaunch();
+        var path = Path.Combine(_folder, "atlas.bin");
+        var bytes = File.ReadAllBytes(path);
+        switch (fault)
+        {
+            case "damaged": bytes[bytes.Length / 2] ^= 0x40; break;
+            case "cut short": Array.Resize(ref bytes, bytes.Length - 1000); break;
+            case "not a cache": bytes = "{\"hello\":1}"u8.ToArray(); break;
+        }
+        File.WriteAllBytes(path, bytes);
+        var store = new ImageStore();
+        Log.ClearRecent();
+        // Another build of the painting code makes another key: its own assembly stands in for one here.
+        bool found = fault == "another build" ? store.TryLoadCache(_folder, typeof(StartupCacheTests)) : store.TryLoadCache(_folder, typeof(BrickwellLook));
+        Assert.False(found);
+        Assert.Contains(Log.Recent, e => e.Message.Contains("made again") && e.Message.Contains("atlas.bin"));
+        // Painted again, the pictures are kept afresh and found by the next launch.
+        BrickwellLook.PaintAll(store);
+        var atlas = store.Pack();
+        store.WriteCache(atlas.width, atlas.height, atlas.levels, atlas.rgba);
+        Assert.True(new ImageStore().TryLoadCache(_folder, fault == "another build" ? typeof(StartupCacheTests) : typeof(BrickwellLook)));
+    }
+
+    [Fact]
+    public unsafe void The_font_glyphs_are_read_back_as_they_were_worked_out_and_a_damaged_file_is_worked_out_again()
+    {
+        var first = BundledFont.Rasterize(FontPath, 32, _folder)!;
+        var later = BundledFont.Rasterize(FontPath, 32, _folder)!;
+        Assert.Equal((first.Count, first.AtlasWidth, first.AtlasHeight, first.Levels), (later.Count, later.AtlasWidth, later.AtlasHeight, later.Levels));
+        Assert.True(first.Atlas.AsSpan().SequenceEqual(later.Atlas));
+        for (int i = 0; i < first.Count; i++)
+        {
+            Assert.Equal((first.Glyphs[i].Value, first.Glyphs[i].OffsetX, first.Glyphs[i].OffsetY, first.Glyphs[i].AdvanceX),
+                (later.Glyphs[i].Value, later.Glyphs[i].OffsetX, later.Glyphs[i].OffsetY, later.Glyphs[i].AdvanceX));
+            Assert.Equal(first.Recs[i], later.Recs[i]);
+        }
+
+        var path = Path.Combine(_folder, "font.bin");
+        var bytes = File.ReadAllBytes(path);
+        bytes[^10] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        Log.ClearRecent();
+        var again = BundledFont.Rasterize(FontPath, 32, _folder)!;
+        Assert.Contains(Log.Recent, e => e.Message.Contains("damaged") && e.Message.Contains("font.bin"));
+        Assert.True(first.Atlas.AsSpan().SequenceEqual(again.Atlas));
+    }
+
+    [WindowFact]
+    public void The_program_keeps_its_cache_in_the_data_folder_and_a_second_launch_uses_it()
+    {
+        using var run = new DesktopRun();
+        run.Run("--seed", "3", "--frames", "2");
+        Assert.True(run.ExitCode == 0, run.Report);
+        Assert.True(File.Exists(run.InData("cache/atlas.bin")) && File.Exists(run.InData("cache/font.bin")), run.Report);
+        var stamps = (File.GetLastWriteTimeUtc(run.InData("cache/atlas.bin")), File.GetLastWriteTimeUtc(run.InData("cache/font.bin")));
+        run.Run("--seed", "3", "--frames", "2");
+        Assert.True(run.ExitCode == 0, run.Report);
+        Assert.DoesNotContain("made again", run.Log);
+        Assert.Equal(stamps, (File.GetLastWriteTimeUtc(run.InData("cache/atlas.bin")), File.GetLastWriteTimeUtc(run.InData("cache/font.bin"))));
+    }
+}
