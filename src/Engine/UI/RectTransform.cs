@@ -11,16 +11,63 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 sizeDelta = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+
+    // Layout is redone only for what changed: every change of anchors, pivot or size counts up _version, every new
+    // size (or pivot) counts up _shape, and the size and the laid-out position each remember the versions they were
+    // worked out for (their own, and their parent rectangle's shape). A new parent is noticed by reference.
+    private int _version;
+    private int _shape;
+    private Transform? _parentOf;
+    private RectTransform? _parentRect;
+    private Vector2 _size;
+    private int _sizeVersion = -1, _sizeParentShape = -1;
+    private RectTransform? _sizeParent;
+    private int _laidVersion = -1, _laidParentShape = -1;
+    private RectTransform? _laidParent;
+
+    public Vector2 anchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => Change(ref _pivot, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        _version++;
+    }
 
     // The anchor point the local position was last laid out against; null until first needed.
     private Vector2? _reference;
 
     /// <summary>The rectangle of the parent object, if it has one.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            if (!ReferenceEquals(parent, _parentOf) || _parentRect is null || _parentRect.IsDestroyed)
+            {
+                _parentOf = parent;
+                _parentRect = parent?.SceneObject.GetComponent<RectTransform>();
+            }
+            return _parentRect;
+        }
+    }
+
+    /// <summary>Counts up whenever the size or the pivot changes: what the children's layout depends on.</summary>
+    private int Shape
+    {
+        get
+        {
+            _ = Size;
+            return _shape;
+        }
+    }
 
     /// <summary>Width and height.</summary>
     public Vector2 Size
@@ -28,8 +75,13 @@ public sealed class RectTransform : Component
         get
         {
             var parent = ParentRect;
-            var parentSize = parent is null ? Vector2.Zero : parent.Size;
-            return parentSize * (anchorMax - anchorMin) + sizeDelta;
+            int parentShape = parent?.Shape ?? 0;
+            if (_sizeVersion == _version && ReferenceEquals(_sizeParent, parent) && _sizeParentShape == parentShape) return _size;
+            var parentSize = parent is null ? Vector2.Zero : parent._size;
+            _size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            (_sizeVersion, _sizeParent, _sizeParentShape) = (_version, parent, parentShape);
+            _shape++;
+            return _size;
         }
     }
 
@@ -39,7 +91,7 @@ public sealed class RectTransform : Component
         get
         {
             var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
@@ -49,8 +101,8 @@ public sealed class RectTransform : Component
         var parent = ParentRect;
         if (parent is null) return Vector2.Zero;
         var size = parent.Size;
-        var anchor = anchorMin + (anchorMax - anchorMin) * pivot;
-        return -parent.pivot * size + size * anchor;
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return -parent._pivot * size + size * anchor;
     }
 
     /// <summary>The position relative to the anchor point.</summary>
@@ -66,15 +118,27 @@ public sealed class RectTransform : Component
         {
             var reference = AnchorReference();
             _reference = reference;
+            Laid();
             var z = Transform.LocalPosition.Z;
             Transform.LocalPosition = new Vector3(reference + value, z);
         }
     }
 
+    /// <summary>Notes the versions the position was just laid out for.</summary>
+    private void Laid()
+    {
+        var parent = ParentRect;
+        (_laidVersion, _laidParent, _laidParentShape) = (_version, parent, parent?.Shape ?? 0);
+    }
+
     /// <summary>Follows a change of the parent's size: the local position moves with the anchor point.</summary>
     internal void Relayout()
     {
+        var parent = ParentRect;
+        if (_reference is not null && _laidVersion == _version && ReferenceEquals(_laidParent, parent)
+            && _laidParentShape == (parent?.Shape ?? 0)) return;
         var reference = AnchorReference();
+        Laid();
         if (_reference is not { } old)
         {
             _reference = reference;
