@@ -71,8 +71,10 @@ public sealed class Block : Component
         secondColor = ColorType.None;
         ShowSecondColor(false);
         Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        Transform.ScaleTo(Vector3.One, 0.4f).SetEase(secondColorOut);
+        _popBack = Transform.ScaleTo(Vector3.One, 0.4f, _popBack).SetEase(secondColorOut);
     }
+
+    private Tween? _popBack;
 
     public void SetPosition(Vector3 small, Vector3 large)
     {

@@ -154,7 +154,7 @@ public sealed partial class GameField
             var block = mapBlockList.Get(new CellKey(r, c));
             if (block is null) continue;
             block.SceneObject.SetActive(true);
-            block.Transform.LocalMoveY(block.Transform.LocalPosition.Y - CellPitch, 0.1f);
+            MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - CellPitch, 0.1f, local: true);
         }
         yield return Wait.Seconds(0.2f);
         if (!CheckNoPlacePut()) EndRun();

@@ -56,8 +56,7 @@ public static class Templates
         block.normalMaterial = Art.Normal;
         block.colorScroll = Art.ColourScroll;
         block.mask = mask;
-        // Pops back with a little overshoot when the second colour goes.
-        block.secondColorOut = new Curve(new Keyframe(0, 0, 0, 3f), new Keyframe(0.7f, 1.08f, 0, 0), new Keyframe(1, 1, 0, 0));
+        block.secondColorOut = SecondColourOut;
         obj.AddComponent<PoolObject>();
         return obj;
     }
@@ -81,6 +80,10 @@ public static class Templates
         obj.AddComponent<TouchArea>().size = new Vector2(Art.TrayCard.Size.X, Art.TrayCard.Size.Y);
         return obj;
     }
+
+    // Pops back with a little overshoot when the second colour goes; one curve for every block (nothing changes it).
+    private static readonly Curve SecondColourOut =
+        new(new Keyframe(0, 0, 0, 3f), new Keyframe(0.7f, 1.08f, 0, 0), new Keyframe(1, 1, 0, 0));
 
     private static SceneObject Burst(string name, int count, float lifetime, float speed, float size, Color colour)
     {

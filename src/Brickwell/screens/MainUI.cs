@@ -186,21 +186,39 @@ public sealed class MainUI : Component
     private IEnumerator ShowStepScore(string? grade)
     {
         yield return Wait.Seconds(0.1f);
-        scoreText.text = "+" + (GameField.inst?.onceScore ?? 0).ToString(CultureInfo.InvariantCulture);
+        scoreText.text = NumberText.Plus(GameField.inst?.onceScore ?? 0);
         scoreText.SceneObject.SetActive(true);
         if (grade is not null)
         {
             scoreAnim.SceneObject.SetActive(true);
-            AudioManager.Instance.PlaySound("encourage_" + grade);
+            AudioManager.Instance.PlaySound(PraiseSound(grade));
         }
         yield return Wait.Seconds(1f);
-        var t = scoreText.Transform;
-        t.ScaleTo(new Vector3(0.01f, 0.01f, 1), 0.1f).OnComplete(() =>
+        _scoreTextOut = scoreText.Transform.ScaleTo(new Vector3(0.01f, 0.01f, 1), 0.1f, _scoreTextOut)
+            .OnComplete(_scoreTextGone ??= ScoreTextGone);
+    }
+
+    // The step's points leave the same way after every step: the tween and its callback are kept.
+    private Tween? _scoreTextOut;
+    private Action? _scoreTextGone;
+
+    private void ScoreTextGone()
+    {
+        scoreText.SceneObject.SetActive(false);
+        scoreAnim.SceneObject.SetActive(false);
+        scoreText.Transform.LocalScale = Vector3.One;
+    }
+
+    private static readonly Dictionary<string, string> PraiseSounds = new();
+
+    /// <summary>"encourage_" and the grade, made once per grade.</summary>
+    private static string PraiseSound(string grade)
+    {
+        lock (PraiseSounds)
         {
-            scoreText.SceneObject.SetActive(false);
-            scoreAnim.SceneObject.SetActive(false);
-            t.LocalScale = Vector3.One;
-        });
+            if (!PraiseSounds.TryGetValue(grade, out var key)) PraiseSounds[grade] = key = "encourage_" + grade;
+            return key;
+        }
     }
 
     /// <summary>The new-record animation; the marker by the score stays once it has played.</summary>

@@ -68,11 +68,15 @@ public sealed class RevivalPopup : PopupBase
         CountDown = StartRoutine(Countdown());
     }
 
+    // The countdown's wait of one frame's duration and its pulse each second are kept, so counting allocates nothing.
+    private readonly SecondsWaitSlot _frameWait = new();
+    private Tween? _pulse;
+
     private IEnumerator Countdown()
     {
         while (true)
         {
-            yield return Wait.Seconds(Time.DeltaTime);
+            yield return _frameWait.For(Time.DeltaTime);
             if (time <= 0)
             {
                 PopupManager.Instance.Show<GameOverPopup>()?.Init();
@@ -88,9 +92,9 @@ public sealed class RevivalPopup : PopupBase
                 var t = timeCountTxt.Transform;
                 t.KillTweens();
                 t.LocalScale = new System.Numerics.Vector3(1.2f, 1.2f, 1);
-                t.ScaleTo(System.Numerics.Vector3.One, 0.1f);
+                _pulse = t.ScaleTo(System.Numerics.Vector3.One, 0.1f, _pulse);
             }
-            if (s != shown) timeCountTxt.text = s.ToString(CultureInfo.InvariantCulture);
+            if (s != shown) timeCountTxt.text = NumberText.Of(s);
         }
     }
 

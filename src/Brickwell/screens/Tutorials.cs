@@ -123,30 +123,48 @@ public sealed class Tutorials : Component
     /// <summary>The hand picks up demonstration piece <paramref name="step"/> and carries it to its column, over and over.</summary>
     public void DoAnim(int step)
     {
+        _animStep = step;
         var p = groupList[step - 1];
         var start = startPos[step - 1];
-        var end = endPos[step - 1];
         p.Transform.LocalScale = new Vector3(1, 1, 0);
         p.Transform.LocalPosition = new Vector3(start, 0);
         foreach (var sprite in groupBlockList[step - 1]) sprite.color = Faint;
 
         hand.Transform.LocalPosition = p.Transform.LocalPosition;
-        HandFade.Fade(1f, 0.8f);
+        _handFadeIn = HandFade.Fade(1f, 0.8f, _handFadeIn);
         handAnim.AnimationState.SetAnimation(0, "click", false);
         if (animAction is not null) handAnim.AnimationState.Complete -= animAction;
-        animAction = _ =>
-        {
-            handAnim.AnimationState.Complete -= animAction;
-            hand.Transform.LocalMove(new Vector3(end.X - 58, end.Y, 0), 1.3f).SetDelay(0.2f).SetEase(Ease.InOutQuad).OnComplete(() =>
-            {
-                HandFade.Fade(0f, 0.8f).OnComplete(() => DoAnim(step));
-                foreach (var sprite in groupBlockList[step - 1]) sprite.Fade(0f, 0.7f);
-            });
-            p.Transform.ScaleTo(new Vector3(2.1f, 2.1f, 0), 1.3f).SetEase(Ease.InOutQuad);
-            p.Transform.LocalMove(new Vector3(end.X - 62, end.Y + 10, 0), 1.3f).SetDelay(0.2f).SetEase(Ease.InOutQuad);
-        };
+        animAction = _clickDone ??= ClickDone;
         handAnim.AnimationState.Complete += animAction;
     }
+
+    // The demonstration loops for as long as the step lasts: its tweens and callbacks are made once and played
+    // again each round, so the moving hand allocates nothing.
+    private int _animStep;
+    private Tween? _handFadeIn, _handMove, _handFadeOut, _pieceScale, _pieceMove;
+    private readonly Dictionary<UIImage, Tween?> _blockFades = new();
+    private Action<TrackEntry>? _clickDone;
+    private Action? _handArrived, _handGone;
+
+    private void ClickDone(TrackEntry _)
+    {
+        handAnim.AnimationState.Complete -= animAction;
+        var p = groupList[_animStep - 1];
+        var end = endPos[_animStep - 1];
+        _handMove = hand.Transform.LocalMove(new Vector3(end.X - 58, end.Y, 0), 1.3f, _handMove).SetDelay(0.2f)
+            .SetEase(Ease.InOutQuad).OnComplete(_handArrived ??= HandArrived);
+        _pieceScale = p.Transform.ScaleTo(new Vector3(2.1f, 2.1f, 0), 1.3f, _pieceScale).SetEase(Ease.InOutQuad);
+        _pieceMove = p.Transform.LocalMove(new Vector3(end.X - 62, end.Y + 10, 0), 1.3f, _pieceMove).SetDelay(0.2f).SetEase(Ease.InOutQuad);
+    }
+
+    private void HandArrived()
+    {
+        _handFadeOut = HandFade.Fade(0f, 0.8f, _handFadeOut).OnComplete(_handGone ??= HandGone);
+        foreach (var sprite in groupBlockList[_animStep - 1])
+            _blockFades[sprite] = sprite.Fade(0f, 0.7f, _blockFades.GetValueOrDefault(sprite));
+    }
+
+    private void HandGone() => DoAnim(_animStep);
 
     /// <summary>Fills the rainbow bar and points the hand at the rainbow button, pressing it over and over.</summary>
     public void ShowClickColor()

@@ -74,7 +74,7 @@ public sealed class Routine : IWait
             case null:
             case FrameWait:
                 return true;
-            case SecondsWait:
+            case SecondsWait or SecondsWaitSlot:
                 return Time.ElapsedPrecise + 1e-6 >= _deadline;
             case RealSecondsWait:
                 return Time.RealElapsedPrecise + 1e-6 >= _deadline;
@@ -144,6 +144,7 @@ public sealed class Routine : IWait
         {
             case Routine other when other.IsRunning: (other._waiters ??= new List<Routine>()).Add(this); break;
             case SecondsWait s: _deadline = Time.ElapsedPrecise + s.Duration; break;
+            case SecondsWaitSlot s: _deadline = Time.ElapsedPrecise + s.Duration; break;
             case RealSecondsWait r: _deadline = Time.RealElapsedPrecise + r.Duration; break;
             case FixedStepWait: _fixedStep = Time.FixedStepCount; break;
         }
@@ -191,6 +192,22 @@ public abstract class Wait
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
+}
+
+/// <summary>
+/// A wait of seconds of game time that a routine keeps and yields again with a new length each time (for a wait
+/// whose length changes every frame, which <see cref="Wait.Seconds"/> would make afresh each time). A routine reads
+/// the length when it yields the wait, so changing it afterwards changes nothing for that wait.
+/// </summary>
+public sealed class SecondsWaitSlot : Wait
+{
+    public float Duration { get; private set; }
+
+    public SecondsWaitSlot For(float seconds)
+    {
+        Duration = seconds;
+        return this;
+    }
 }
 
 internal sealed class FrameWait : Wait;

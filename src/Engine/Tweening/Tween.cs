@@ -233,15 +233,17 @@ internal sealed class FromToTween<T>(
 }
 
 /// <summary>
-/// A move of a transform's world height, exactly as <see cref="TransformTweens.MoveY"/> makes it, from a pool: when it
-/// ends it goes back and is used for the next move. Blocks rise many times a game, and this way moving them allocates
-/// nothing. Its handle is only for setting it up at once (ease, delay): nothing may keep it.
+/// A move of a transform's height, in the world or in its parent, exactly as <see cref="TransformTweens.MoveY"/> and
+/// <see cref="TransformTweens.LocalMoveY"/> make it, from a pool: when it ends it goes back and is used for the next
+/// move. Blocks rise and slide down many times a game, and this way moving them allocates nothing. Its handle is only
+/// for setting it up at once (ease, delay): nothing may keep it.
 /// </summary>
 public sealed class MoveYTween : Tween
 {
     [ThreadStatic] private static Stack<MoveYTween>? _free;
 
     private Transform _transform;
+    private bool _local;
     private float _from, _to;
 
     private MoveYTween(Transform t, float to, float duration) : base(t, t, duration)
@@ -250,17 +252,25 @@ public sealed class MoveYTween : Tween
         _to = to;
     }
 
-    public static Tween Start(Transform t, float to, float duration)
+    /// <summary>Moves the world height (<paramref name="local"/>: the height in the parent).</summary>
+    public static Tween Start(Transform t, float to, float duration, bool local = false)
     {
-        if (_free is null || !_free.TryPop(out var tween)) return Tweens.Add(new MoveYTween(t, to, duration));
+        if (_free is null || !_free.TryPop(out var tween)) return Tweens.Add(new MoveYTween(t, to, duration) { _local = local });
         tween._transform = t;
         tween._to = to;
+        tween._local = local;
         tween.Rearm(t, t, duration);
         return tween;
     }
 
-    protected override void Capture() => _from = _transform.Position.Y;
-    protected override void Apply(float eased) => _transform.Position = _transform.Position with { Y = _from + (_to - _from) * eased };
+    protected override void Capture() => _from = _local ? _transform.LocalPosition.Y : _transform.Position.Y;
+
+    protected override void Apply(float eased)
+    {
+        float y = _from + (_to - _from) * eased;
+        if (_local) _transform.LocalPosition = _transform.LocalPosition with { Y = y };
+        else _transform.Position = _transform.Position with { Y = y };
+    }
     protected override void Ended() => (_free ??= new Stack<MoveYTween>()).Push(this);
 }
 

@@ -134,6 +134,10 @@ public static class TransformTweens
     public static Tween LocalMove(this Transform t, Vector3 to, float duration)
         => Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration, t);
 
+    /// <summary><see cref="LocalMove(Transform, Vector3, float)"/> with the tween kept from the last call started again (see <see cref="Tweens.Again"/>).</summary>
+    public static Tween LocalMove(this Transform t, Vector3 to, float duration, Tween? kept)
+        => Tweens.Again(kept, t, to, duration) ?? t.LocalMove(to, duration);
+
     public static Tween LocalMoveX(this Transform t, float to, float duration)
         => Tweens.To(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to, duration, t);
 

@@ -211,4 +211,8 @@ public static class CanvasGroupTweens
 {
     public static Tween Fade(this CanvasGroup group, float alpha, float duration)
         => Tweens.To(() => group.alpha, a => group.alpha = a, alpha, duration, group);
+
+    /// <summary><see cref="Fade(CanvasGroup, float, float)"/> with the tween kept from the last call started again (see <see cref="Tweens.Again"/>).</summary>
+    public static Tween Fade(this CanvasGroup group, float alpha, float duration, Tween? kept)
+        => Tweens.Again(kept, group, alpha, duration) ?? group.Fade(alpha, duration);
 }

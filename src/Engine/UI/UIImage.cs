@@ -82,6 +82,10 @@ public static class ImageTweens
     public static Tween Fade(this UIImage image, float alpha, float duration)
         => Tweens.To(() => image.color.A, a => image.color = image.color.WithAlpha(a), alpha, duration, image);
 
+    /// <summary><see cref="Fade(UIImage, float, float)"/> with the tween kept from the last call started again (see <see cref="Tweens.Again"/>).</summary>
+    public static Tween Fade(this UIImage image, float alpha, float duration, Tween? kept)
+        => Tweens.Again(kept, image, alpha, duration) ?? image.Fade(alpha, duration);
+
     public static Tween FillTo(this UIImage image, float amount, float duration)
         => Tweens.To(() => image.fillAmount, v => image.fillAmount = v, amount, duration, image);
 }
