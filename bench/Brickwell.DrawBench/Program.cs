@@ -312,6 +312,9 @@ internal static class Child
                 texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // The game copies the layers it keeps to the screen in one opaque quad from a texture of the screen's size;
+        // the same copy here comes from a texture of that size too.
+        var layer = Raylib.LoadRenderTexture(width, height);
         int frame = 0, shownStart = 0, shownEnd = 0;
         void Frame()
         {
@@ -326,6 +329,15 @@ internal static class Child
                 for (int q = shownStart; q < shownEnd; q++)
                 {
                     ref var x = ref quads[q];
+                    if (IsLayerCopy(x, width, height))
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableColorBlend();
+                        Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableColorBlend();
+                        continue;
+                    }
                     // Glyphs came from the font's texture; drawn from the atlas here, they cost the same.
                     Rlgl.SetTexture(texture.Id);
                     Rlgl.Begin(DrawMode.Quads);
@@ -351,10 +363,15 @@ internal static class Child
         var result = Measure(() => { for (int i = 0; i < frames; i++) Frame(); }, frames);
         result.Drawn = frames;
         result.Quads = recorded is var (all, e) ? all.Length / (double)Math.Max(1, e.Count(x => x > 0)) : 0;
+        Raylib.UnloadRenderTexture(layer);
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         return result;
     }
+
+    /// <summary>The game's copy of its kept layers: the whole screen, texture coordinates from bottom up.</summary>
+    private static bool IsLayerCopy(in QuadWriter.Written q, int width, int height)
+        => q.U0 == 0 && q.V0 == 1 && q.U1 == 1 && q.V1 == 0 && q.TopLeft == Vector2.Zero && q.BottomRight == new Vector2(width, height);
 
     /// <summary>A bare window that opens and shows one frame: the floor of any start.</summary>
     private static Result Start(int width, int height)

@@ -168,7 +168,6 @@ public sealed class DesktopHost : Host
             Raylib.PollInputEvents();
             return;
         }
-        Raylib.BeginDrawing();
         _drawer!.Submit(width, height);
         Raylib.EndDrawing();
         _lastDrawnFrame = Frames;
@@ -221,7 +220,6 @@ public sealed class DesktopHost : Host
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         WriteFrame(_drawer, width, height);
-        Raylib.BeginDrawing();
         _drawer.Submit(width, height);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -30,6 +30,9 @@ internal sealed class DesktopRun : IDisposable
     /// <summary>Start the program with no display at all, as on a machine without a desktop session.</summary>
     public bool NoDisplay { get; init; }
 
+    /// <summary>Environment variables the program starts with.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public Process Start(params string[] args)
     {
         string? display = null;
@@ -39,7 +42,7 @@ internal sealed class DesktopRun : IDisposable
             if (display is null) throw new InvalidOperationException($"No display for window tests: {problem}.");
         }
         var program = Path.Combine(ProgramFolder, "Brickwell.Desktop.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -51,6 +54,7 @@ internal sealed class DesktopRun : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         // A developer's own verification key must not turn verification on in a test's launch.
         start.Environment.Remove("BRICKWELL_IDENTITY_SECRET");
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
         if (display is not null) start.Environment["DISPLAY"] = display;
         else
         {

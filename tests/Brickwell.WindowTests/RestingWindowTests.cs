@@ -49,4 +49,34 @@ public sealed class RestingWindowTests
         Assert.Equal(Frames, frames);
         Assert.True(drawn >= Frames * (autoplay ? 0.8 : 0.97), $"{drawn} of {frames} frames drawn");
     }
+
+    [WindowTheory]
+    [InlineData("preview-shop")]
+    [InlineData("preview-settings")]
+    [InlineData("preview-tips")]
+    public void A_screen_drawn_over_its_kept_layers_looks_as_when_drawn_whole(string scene)
+    {
+        Png Shot(bool whole)
+        {
+            using var run = new DesktopRun();
+            if (whole) run.Environment["BRICKWELL_DRAW_WHOLE"] = "1";
+            var path = run.InData("shot.png");
+            run.Run("--scene", scene, "--lang", "English", "--seed", "3", "--frames", "120", "--screenshot", path);
+            Assert.True(run.ExitCode == 0, run.Report);
+            return Png.Read(path);
+        }
+        var whole = Shot(whole: true);
+        var kept = Shot(whole: false);
+        Assert.Equal((whole.Width, whole.Height), (kept.Width, kept.Height));
+        int differing = 0, most = 0;
+        for (int i = 0; i < whole.Rgba.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(whole.Rgba[i + c] - kept.Rgba[i + c]));
+            if (d > 0) differing++;
+            most = Math.Max(most, d);
+        }
+        // Blending into the layer texture rounds like blending onto the screen but for a level here and there.
+        Assert.True(most <= 2 && differing * 1000 < whole.Width * whole.Height, $"{differing} pixels differ, by up to {most}");
+    }
 }

@@ -112,12 +112,24 @@ internal sealed partial class SceneDrawer : IDisposable
         => screenWidth != _shownWidth || screenHeight != _shownHeight || _list.Count != _shown.Count
            || DrawList.CommonPrefix(_list, _shown) != _list.Count;
 
-    /// <summary>Hands the frame last written down to Raylib (between its begin of drawing and the swap); it is then the one on screen.</summary>
+    /// <summary>
+    /// Hands the frame last written down to Raylib: it begins Raylib's drawing (what is left is ending it), and the
+    /// frame is then the one on screen.
+    /// </summary>
     public void Submit(int screenWidth, int screenHeight)
     {
-        Rlgl.DisableBackfaceCulling();
+        int from = BeginWithLayer(screenWidth, screenHeight);
+        SubmitRange(from, _list.Count);
+        EndDrawingState();
+        (_list, _shown) = (_shown, _list);
+        _quads.Target = _list;
+        (_shownWidth, _shownHeight) = (screenWidth, screenHeight);
+    }
+
+    private void SubmitRange(int from, int to)
+    {
         var entries = _list.Entries;
-        for (int i = 0; i < entries.Length; i++)
+        for (int i = from; i < to; i++)
         {
             ref readonly var e = ref entries[i];
             switch (e.Op)
@@ -133,9 +145,14 @@ internal sealed partial class SceneDrawer : IDisposable
                 case DrawOp.Clip: ApplyClip(e); break;
             }
         }
-        (_list, _shown) = (_shown, _list);
-        _quads.Target = _list;
-        (_shownWidth, _shownHeight) = (screenWidth, screenHeight);
+    }
+
+    /// <summary>Back to Raylib's own program, plain blending and no scissor.</summary>
+    private void EndDrawingState()
+    {
+        ApplyShader(new DrawEntry { Op = DrawOp.Plain });
+        ApplyBlend(new DrawEntry { Op = DrawOp.Blend });
+        ApplyClip(new DrawEntry { Op = DrawOp.Clip, ClipX = NoClip.X, ClipY = NoClip.Y, ClipWidth = NoClip.Width, ClipHeight = NoClip.Height });
     }
 
     /// <summary>The screen's contents are lost (a new window size, a screenshot drawn over them): the next frame is drawn whatever it holds.</summary>
@@ -143,6 +160,7 @@ internal sealed partial class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        DisposeLayer();
         _scrollShader.Dispose();
         _textShader.Dispose();
     }
