@@ -24,16 +24,24 @@ public sealed class RestingWindowTests
     }
 
     [WindowFact]
-    public void A_run_waiting_for_its_player_is_drawn_only_while_its_opening_lines_move_and_once_a_second()
+    public void A_run_waiting_for_its_player_is_drawn_once_a_second_once_its_opening_has_settled()
     {
-        using var run = new DesktopRun();
-        ReturningPlayer(run);
-        run.Run("--seed", "3", "--frames", Frames.ToString());
-        Assert.True(run.ExitCode == 0, run.Report);
-        var (frames, drawn) = Counts(run);
-        Assert.Equal(Frames, frames);
-        // The two opening lines slide in over the first second; after that only the once-a-second refresh draws.
-        Assert.InRange(drawn, 2, 60 + Frames / 60 + 2);
+        (int frames, int drawn) RunFor(int frames)
+        {
+            using var run = new DesktopRun();
+            ReturningPlayer(run);
+            run.Run("--seed", "3", "--frames", frames.ToString());
+            Assert.True(run.ExitCode == 0, run.Report);
+            return Counts(run);
+        }
+        // The opening lines slide in and the new pieces sparkle for a few seconds; the second run's further frames
+        // are all at rest, and only the once-a-second refresh draws them (give or take the opening's own frames,
+        // which follow the real clock: every one of them drawn would be 480).
+        var (shortFrames, shortDrawn) = RunFor(Frames);
+        var (longFrames, longDrawn) = RunFor(2 * Frames);
+        Assert.Equal((Frames, 2 * Frames), (shortFrames, longFrames));
+        Assert.True(shortDrawn < Frames / 2, $"{shortDrawn} of {Frames} frames drawn");
+        Assert.InRange(longDrawn - shortDrawn, 1, Frames / 60 + 20);
     }
 
     [WindowTheory]
