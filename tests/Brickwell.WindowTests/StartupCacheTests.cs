@@ -82,8 +82,8 @@ public sealed class StartupCacheTests : IDisposable
     [Fact]
     public unsafe void The_font_glyphs_are_read_back_as_they_were_worked_out_and_a_damaged_file_is_worked_out_again()
     {
-        var first = BundledFont.Rasterize(FontPath, 32, _folder)!;
-        var later = BundledFont.Rasterize(FontPath, 32, _folder)!;
+        var first = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
+        var later = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Equal((first.Count, first.AtlasWidth, first.AtlasHeight, first.Levels), (later.Count, later.AtlasWidth, later.AtlasHeight, later.Levels));
         Assert.True(first.Atlas.AsSpan().SequenceEqual(later.Atlas));
         for (int i = 0; i < first.Count; i++)
@@ -98,7 +98,7 @@ public sealed class StartupCacheTests : IDisposable
         bytes[^10] ^= 0x01;
         File.WriteAllBytes(path, bytes);
         Log.ClearRecent();
-        var again = BundledFont.Rasterize(FontPath, 32, _folder)!;
+        var again = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Contains(Log.Recent, e => e.Message.Contains("damaged") && e.Message.Contains("font.bin"));
         Assert.True(first.Atlas.AsSpan().SequenceEqual(again.Atlas));
     }

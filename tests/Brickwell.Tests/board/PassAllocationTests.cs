@@ -35,6 +35,8 @@ public sealed class PassAllocationTests
     public void A_crush_pass_with_its_movement_pass_allocates_nothing_once_warm()
     {
         using var h = GameHarness.OpenSettled();
+        // The desktop's path: the harness's recording bridge keeps every vibration it is handed.
+        AndroidHelper.Bridge = null;
         long allocated = -1;
         for (int round = 0; round < 6; round++)
         {
