@@ -28,18 +28,19 @@ public sealed class StartupTests
         Assert.Empty(AppInit.Started);
 
         Scenes.LoadNow((int)SceneIndex.Login);
-        Assert.Equal(["PlatformManager", "AdManager", "TrackManager"], AppInit.Started);
-        Assert.Equal(["PlatformManager", "AdManager", "TrackManager"], AppInit.Services.Select(s => s.name));
+        Assert.Equal(["PlatformManager", "AdManager", "TrackManager", "TovHttpRequest"], AppInit.Started);
+        Assert.Equal(["PlatformManager", "AdManager", "TrackManager", "TovHttpRequest"], AppInit.Services.Select(s => s.name));
         Assert.True(PlatformManager.Instance.HasHelper);
 
-        // The launcher's first frame finds the binding in place and takes the loading view down through it.
+        // The launcher's first frame finds the binding in place and takes the loading view down through it (the
+        // server client has read the platform data for its requests' channel by then).
         host.Step();
-        Assert.Equal(["HideLoadingView"], platform.Calls);
+        Assert.Equal(["HideLoadingView"], platform.Calls.Where(c => c != "GetData"));
 
         host.RunUntil(() => Scenes.Active.Name == GameScene.Name, 10);
         Scenes.LoadNow((int)SceneIndex.Login);
         host.Step(3);
-        Assert.Equal(3, AppInit.Started.Count);
+        Assert.Equal(4, AppInit.Started.Count);
         Assert.Equal(1, made);
     }
 

@@ -13,7 +13,7 @@ public enum SceneIndex
 
 /// <summary>
 /// Starts the game's services once per process, before the first scene's components start: the platform facade,
-/// the ad facade, analytics, in that order (the game-server client joins them at the end).
+/// the ad facade, analytics and the game-server client, in that order.
 /// </summary>
 public static class AppInit
 {
@@ -23,6 +23,7 @@ public static class AppInit
         (nameof(PlatformManager), static () => PlatformManager.Instance.Init()),
         (nameof(AdManager), static () => AdManager.Instance.Init()),
         (nameof(TrackManager), static () => TrackManager.Instance.Init()),
+        (nameof(TovHttpRequest), static () => TovHttpRequest.Init()),
     };
 
     private static readonly List<string> StartedList = new();

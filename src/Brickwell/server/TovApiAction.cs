@@ -1,4 +1,4 @@
-namespace Brickwell.Server;
+namespace Brickwell;
 
 /// <summary>The action names a request carries in "action".</summary>
 public static class TovApiAction

@@ -1,4 +1,4 @@
-namespace Brickwell.Server;
+namespace Brickwell;
 
 /// <summary>The member names of requests and replies; case matters on the wire.</summary>
 public static class TovParamKey
