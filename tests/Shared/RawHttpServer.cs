@@ -9,6 +9,8 @@ namespace TestSupport;
 /// A tiny HTTP/1.1 server on 127.0.0.1 (an ephemeral port) that writes exactly the reply text it is given, so that
 /// tests control every header byte, including malformed ones. Each connection serves one request and is closed. A
 /// reply of null never answers: the connection is held open until the client gives up, which the server notes.
+/// With <see cref="HoldAfterReply"/> the reply is written and the connection then held the same way (a reply whose
+/// body never ends).
 /// </summary>
 internal sealed class RawHttpServer : IDisposable
 {
@@ -33,6 +35,9 @@ internal sealed class RawHttpServer : IDisposable
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = AcceptLoop();
     }
+
+    /// <summary>Whether a connection is held open after its reply is written, until the client closes it.</summary>
+    public bool HoldAfterReply { get; init; }
 
     /// <summary>A server that answers every request with the same reply.</summary>
     public static RawHttpServer Replying(string? reply) => new(_ => reply);
@@ -103,7 +108,12 @@ internal sealed class RawHttpServer : IDisposable
                 }
                 Requests.Enqueue(request);
                 var reply = _reply(request);
-                if (reply is null)
+                if (reply is not null)
+                {
+                    await stream.WriteAsync(Encoding.Latin1.GetBytes(reply), _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
+                }
+                if (reply is null || HoldAfterReply)
                 {
                     // Hold the connection until the client closes it (a read of 0 bytes) or the server stops.
                     var sink = new byte[256];
@@ -111,8 +121,6 @@ internal sealed class RawHttpServer : IDisposable
                     Interlocked.Increment(ref _closedByClient);
                     return;
                 }
-                await stream.WriteAsync(Encoding.Latin1.GetBytes(reply), _stop.Token);
-                await stream.FlushAsync(_stop.Token);
                 client.Client.Shutdown(SocketShutdown.Send);
             }
         }

@@ -19,6 +19,7 @@ public static class TovJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = true,
         IndentSize = 1,
+        NewLine = "\n",
     };
 
     /// <summary>The compact JSON text of a value (no spaces), members in the order they were added.</summary>
