@@ -28,6 +28,9 @@ public sealed class LaunchOptions
                                data folder, toasts in the window, analytics in logs/analytics.jsonl); sim: act as
                                the phone build over a simulated plugin that logs every call (a rewarded video shows
                                the ad overlay for two seconds, native ads and interstitials close after three)
+          --server URL         the game server to talk to (for example the local one of tools/Brickwell.Server,
+                               http://127.0.0.1:5080); server.json in the data folder, {"url": "..."}, does the
+                               same; without either the game plays offline
           --help               this text
 
         Keys: Escape is the back key; F3 shows and hides the frame counter.
@@ -56,13 +59,16 @@ public sealed class LaunchOptions
 
     public bool SimulatePhone => Platform == "sim";
 
+    /// <summary>The game server's address, or null for the one of server.json (if any).</summary>
+    public string? Server { get; private init; }
+
     public bool Help { get; private init; }
 
     public sealed class UsageException(string message) : Exception(message);
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null;
+        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null, server = null;
         string platform = "desktop";
         int? seed = null;
         int width = 540, height = 960;
@@ -91,6 +97,10 @@ public sealed class LaunchOptions
                     platform = Value();
                     if (platform is not ("desktop" or "sim")) throw new UsageException($"--platform takes desktop or sim, not '{platform}'");
                     break;
+                case "--server":
+                    server = Value();
+                    if (!DesktopServer.IsAddress(server)) throw new UsageException($"--server takes an http or https address, not '{server}'");
+                    break;
                 case "--help" or "-h": help = true; break;
                 default: throw new UsageException($"unknown option '{option}'");
             }
@@ -105,7 +115,7 @@ public sealed class LaunchOptions
         {
             DataDirectory = dataDir, Seed = seed, Language = language, WindowWidth = width, WindowHeight = height,
             Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Record = record, Trace = trace,
-            Platform = platform, Help = help,
+            Platform = platform, Server = server, Help = help,
         };
     }
 

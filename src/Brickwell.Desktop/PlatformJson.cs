@@ -38,7 +38,8 @@ public sealed class PlatformJson
     /// <summary>The keys platform.json takes, in the order the README lists them.</summary>
     public static IEnumerable<string> KnownKeys => Keys.Select(k => k.key);
 
-    private static readonly JsonDocumentOptions Options = new()
+    /// <summary>How the desktop's hand-edited JSON files are read: comments and trailing commas allowed, no member twice.</summary>
+    internal static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,

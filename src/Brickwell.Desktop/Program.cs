@@ -85,6 +85,7 @@ try
 {
     if (options.Language is not null) BrickwellGame.LaunchLanguage = options.Language;
     BrickwellGame.Boot();
+    DesktopServer.Apply(options.Server, dataDirectory);
     if (options.Trace is not null) TestMain.TraceFile = options.Trace;
     if (options.Record) StepRecorder.Start();
 }

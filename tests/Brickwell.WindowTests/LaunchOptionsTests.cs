@@ -11,6 +11,7 @@ public sealed class LaunchOptionsTests
         {
             "--data-dir", "/tmp/x", "--seed", "-4", "--lang", "English", "--window", "800x600", "--frames", "90",
             "--screenshot", "a.png", "--autoplay", "--scene", "Game", "--record", "--platform", "sim",
+            "--server", "http://127.0.0.1:5080",
         });
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal(-4, o.Seed);
@@ -23,6 +24,7 @@ public sealed class LaunchOptionsTests
         Assert.True(o.Record);
         Assert.Null(o.Trace);
         Assert.True(o.SimulatePhone);
+        Assert.Equal("http://127.0.0.1:5080", o.Server);
         Assert.False(o.Help);
     }
 
@@ -47,6 +49,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.False(o.AutoPlay);
         Assert.Equal("desktop", o.Platform);
+        Assert.Null(o.Server);
     }
 
     [Theory]
@@ -60,6 +63,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--trace", "steps.jsonl", "--scene", "map-editor")]
     [InlineData("--fullscreen")]
     [InlineData("--platform", "android")]
+    [InlineData("--server", "127.0.0.1:5080")]
+    [InlineData("--server", "ftp://127.0.0.1/")]
+    [InlineData("--server")]
     public void A_bad_command_line_is_refused_with_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<LaunchOptions.UsageException>(() => LaunchOptions.Parse(args));
@@ -70,7 +76,7 @@ public sealed class LaunchOptionsTests
     public void Help_lists_every_option()
     {
         Assert.True(LaunchOptions.Parse(new[] { "--help" }).Help);
-        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--record", "--trace", "--platform", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--record", "--trace", "--platform", "--server", "--help" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 
