@@ -106,7 +106,7 @@ public sealed partial class DataFolderTests
         run.Run("--seed", "7", "--lang", "English", "--autoplay", "--frames", "520");
 
         Assert.True(run.ExitCode == ExitCodes.NotSaved, run.Report);
-        Assert.Contains("progress could not be saved (AudioDB, GameData)", Lines(run.Errors)[^1]);
+        Assert.Contains("progress could not be saved (AudioDB, GameData, TovUserData)", Lines(run.Errors)[^1]);
         Assert.Single(Lines(run.Log), l => l.Contains("Save 'GameData' could not be written"));
         Assert.Contains("Quit after", run.Log);
     }

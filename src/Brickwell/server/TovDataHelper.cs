@@ -7,7 +7,7 @@ namespace Brickwell;
 /// <summary>
 /// Turns the server's replies into the account manager's records. Members are read leniently: an integer or a text
 /// through the JSON value's own conversion, a missing member (or JSON null) as 0 or null, an element that is not an
-/// object as one with no members. Nothing here fails on a reply of another shape.
+/// object as one with no members (a rank row as null). Nothing here fails on a reply of another shape.
 /// </summary>
 public static class TovDataHelper
 {
@@ -74,12 +74,12 @@ public static class TovDataHelper
     /// <summary>The player's own row of a rank reply ("mine"); null when there is none.</summary>
     public static TovRankData? MakeMyRankData(JsonObject? obj) => MakeRankData(obj.Member(TovParamKey.kMine) as JsonObject);
 
-    /// <summary>The rows of a rank reply's "data", in order; empty for a null object.</summary>
+    /// <summary>The rows of a rank reply's "data", in order (null for an element that is not an object); empty for a null object.</summary>
     public static List<TovRankData?> MakeRankDatas(JsonObject? obj)
     {
         var rows = new List<TovRankData?>();
         if (obj is null) return rows;
-        foreach (var e in obj.GetArray(TovParamKey.kData)) rows.Add(MakeRankData(e as JsonObject ?? new JsonObject()));
+        foreach (var e in obj.GetArray(TovParamKey.kData)) rows.Add(MakeRankData(e as JsonObject));
         return rows;
     }
 

@@ -106,7 +106,7 @@ public sealed class AccountDataTests
     {
         var reply = Obj("""{"ec":0,"mine":{"playerid":9,"rankIndex":4,"value":2},"data":[{"playerid":1,"rankIndex":1,"value":50},"x",{"playerid":2,"rankIndex":2,"value":40}]}""");
         Assert.Equal(9, TovDataHelper.MakeMyRankData(reply)!.playerId);
-        Assert.Equal([1, 0, 2], TovDataHelper.MakeRankDatas(reply).Select(r => r!.playerId));
+        Assert.Equal([1, null, 2], TovDataHelper.MakeRankDatas(reply).Select(r => r?.playerId));
         Assert.Null(TovDataHelper.MakeMyRankData(Obj("""{"ec":0,"mine":[1]}""")));
         Assert.Null(TovDataHelper.MakeRankData(null));
         Assert.Empty(TovDataHelper.MakeRankDatas(null));
