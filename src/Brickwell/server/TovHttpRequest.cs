@@ -80,7 +80,8 @@ public static class TovHttpRequest
     /// <summary>Uploads one player field (<paramref name="isRank"/>: one rank value) as the JSON text of {key: value}.</summary>
     public static void RequestUploadData(string key, JsonNode? value, bool isRank)
     {
-        var one = new JsonObject { [key] = value?.Parent is null ? value : value.DeepClone() };
+        // A copy: the caller's value stays free to go into objects of its own.
+        var one = new JsonObject { [key] = value?.DeepClone() };
         Send(TovApiAction.ACTION_UPLOAD_DATA, new UploadUserDataResponse(),
             (isRank ? TovParamKey.kRankInfo : TovParamKey.kInfo, TovJson.Compact(one)));
     }
