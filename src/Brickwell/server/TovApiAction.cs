@@ -1,4 +1,9 @@
+// The local game server (tools/Brickwell.Server) compiles this file too, into its own namespace.
+#if BRICKWELL_SERVER
+namespace Brickwell.Server;
+#else
 namespace Brickwell;
+#endif
 
 /// <summary>The action names a request carries in "action".</summary>
 public static class TovApiAction

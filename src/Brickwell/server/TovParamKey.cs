@@ -1,4 +1,9 @@
+// The local game server (tools/Brickwell.Server) compiles this file too, into its own namespace.
+#if BRICKWELL_SERVER
+namespace Brickwell.Server;
+#else
 namespace Brickwell;
+#endif
 
 /// <summary>The member names of requests and replies; case matters on the wire.</summary>
 public static class TovParamKey
