@@ -144,10 +144,23 @@ public static partial class SaveStore
             }
             value = JsonSerializer.Deserialize<T>("{}"u8, Options)!;
             var info = (JsonTypeInfo)Options.GetTypeInfo(typeof(T));
+            // A member written twice is read as its last value, as JSON readers do, but the file is damage all the same:
+            // it is moved aside, so the value not read is not lost.
+            var members = new Dictionary<string, (JsonElement last, int count)>(StringComparer.Ordinal);
+            foreach (var field in info.Properties) members[field.Name] = (default, 0);
+            foreach (var property in root.EnumerateObject())
+                foreach (var field in info.Properties)
+                    if (property.NameEquals(field.Name))
+                    {
+                        members[field.Name] = (property.Value, members[field.Name].count + 1);
+                        break;
+                    }
             foreach (var field in info.Properties)
             {
+                var (member, count) = members[field.Name];
+                if (count > 1) badFields.Add($"{field.Name} (written {count} times; the last is read)");
                 // A missing member keeps its default, and so does null: lists written as null read as their defaults.
-                if (field.Set is null || !root.TryGetProperty(field.Name, out var member) || member.ValueKind == JsonValueKind.Null) continue;
+                if (field.Set is null || count == 0 || member.ValueKind == JsonValueKind.Null) continue;
                 if (TryValue(member, field.PropertyType, out var read)) field.Set(value, read);
                 else if (TryListEntries(member, field.PropertyType, out var list, out int bad))
                 {

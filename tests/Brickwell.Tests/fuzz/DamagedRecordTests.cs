@@ -1,0 +1,306 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Brickwell.Tests.Damage;
+using CsCheck;
+using Engine;
+using MainProject;
+using OrinFramework;
+using Xunit.Abstractions;
+
+namespace Brickwell.Tests.Fuzzing;
+
+/// <summary>
+/// The stored records read back from damaged files: reading never throws, a damaged file is moved aside whole (its
+/// exact bytes) and the other stored files stay as they were, every member the damage left alone keeps its value, a
+/// file left in place holds nothing the record dropped, and the game (or the developer scene that shows the record)
+/// plays on afterwards and stores a record it can read again.
+/// </summary>
+public sealed class DamagedRecordTests(ITestOutputHelper output)
+{
+    /// <summary>One case of every this many is played in the game after it is read.</summary>
+    private const int PlayEvery = 12;
+
+    private static readonly JsonDocumentOptions Lenient = new() { MaxDepth = 64 };
+
+    // ----- the sound records the damage starts from -----
+
+    /// <summary>A run in play: a board of a few lines, a full tray, numbers and dates, as the game stores it.</summary>
+    private static readonly Lazy<string> RunInPlay = new(() =>
+    {
+        using var h = GameHarness.OpenSettled(seed: 5);
+        var bot = new AutoPlayer(5);
+        for (int put = 0; put < 2 && bot.Choose(h.Field) is { } choice; put++) h.PutAndSettle(choice.Piece, choice.LeftColumn);
+        h.Data.rewardDiamondList = new List<int> { 10, 20, 50 };
+        h.Data.diamond = 35;
+        h.Data.lastPlayTime = new DateTime(2024, 5, 1, 8, 30, 0, DateTimeKind.Local);
+        h.Field.SaveData();
+        return Json(h.Data);
+    });
+
+    private static string Json(object record) => JsonSerializer.Serialize(record, record.GetType(), SaveStore.Options);
+
+    private static readonly string SoundAudio = Json(new AudioDB { isMusicOn = false, musicVolume = 0.25f, soundVolume = 0.75f });
+
+    private static readonly string SoundDeveloper = Json(DeveloperRecord());
+
+    private static TestGameData DeveloperRecord()
+    {
+        var record = new TestGameData();
+        foreach (var step in new[] { 1, 2 })
+            for (int c = 1; c <= 9; c++) record.mapBlockList.Add((step, 1, c, (ColorType)(c % 5), c == 4 ? ColorType.Red : ColorType.None));
+        record.index = 2;
+        record.putBlockGroup = new() { (0, 0, ColorType.Blue), (1, 0, ColorType.Green) };
+        record.putData = (2, 3);
+        record.mapBlockList2 = new() { (1, 1, ColorType.Yellow, ColorType.None), (1, 2, ColorType.Colour, ColorType.None), (2, 5, ColorType.Purple, ColorType.Blue) };
+        return record;
+    }
+
+    private const string SoundSettings = """{"pauseTime": 1714552200, "lastLanguage": "English"}""";
+
+    // ----- the readers -----
+
+    private sealed record Reader(string Key, Func<DataBase> Read, Func<DataBase> Defaults, Action<HeadlessHost> Play, params string[] Adjusted)
+    {
+        /// <summary>Drops the record's manager, so that the next reading makes one that reads the file again.</summary>
+        public void Forget()
+        {
+            var manager = Key switch
+            {
+                "GameData" => (Component?)SceneObject.FindComponent<GameDataManager>(),
+                "AudioDB" => SceneObject.FindComponent<AudioManager>(),
+                _ => SceneObject.FindComponent<TestGameDataManager>(),
+            };
+            if (manager is not null) SceneObject.Destroy(manager.SceneObject);
+        }
+
+        public override string ToString() => Key;
+    }
+
+    /// <summary>GameData: the game continues the run (or starts one) and one put is made.</summary>
+    private static readonly Reader Run = new("GameData", () => GameDataManager.Instance.data, () => new GameData(), host =>
+    {
+        BrickwellGame.Boot();
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.Step(2);
+        var field = GameField.inst!;
+        bool over = false;
+        field.RunEnded += () => over = true;
+        Simulation.SettleBoard(host, field, 30, () => over);
+        if (!over && new AutoPlayer(1).Choose(field) is { } choice)
+        {
+            choice.Piece.PutAt(choice.LeftColumn);
+            Simulation.SettleBoard(host, field, 30, () => over);
+        }
+        host.Step(5);
+    }, "score", "bestScore");
+
+    /// <summary>AudioDB: the game scene plays its music and sounds at the stored volumes.</summary>
+    private static readonly Reader Audio = new("AudioDB", () => AudioManager.Instance.data, () => new AudioDB(), host =>
+    {
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.Step(20);
+        AudioManager.Instance.PlaySound("click");
+        host.Step(5);
+    }, "musicVolume", "soundVolume");
+
+    /// <summary>TestGameData: the map editor shows the painted board and the step viewer the recorded steps.</summary>
+    private static readonly Reader Developer = new("TestGameData", () => TestGameDataManager.Instance.data, () => new TestGameData(), host =>
+    {
+        BrickwellGame.Boot();
+        Scenes.LoadNow(DevScenes.MapEditorIndex);
+        host.Step(5);
+        Scenes.LoadNow(DevScenes.StepViewerIndex);
+        host.Step(5);
+        host.Pointer.PressKeys(Keys.Right);
+        host.Step(2);
+        host.Pointer.PressKeys(Keys.End);
+        host.Step(2);
+    });
+
+    private static IEnumerable<(Reader reader, string sound)> Sounds() => new[]
+    {
+        (Run, RunInPlay.Value), (Run, Json(new GameData())), (Audio, SoundAudio), (Developer, SoundDeveloper),
+    };
+
+    // ----- the property -----
+
+    /// <summary>The data folder: the three records and the settings, sound except the damaged one.</summary>
+    private sealed class Folder
+    {
+        public readonly string Path = TestTemp.Folder("brickwell-damaged-records-");
+        public string Save => System.IO.Path.Combine(Path, "save");
+        private bool _laid;
+
+        private static readonly Dictionary<string, byte[]> Sound = new()
+        {
+            ["save/GameData.json"] = Encoding.UTF8.GetBytes(RunInPlay.Value),
+            ["save/AudioDB.json"] = Encoding.UTF8.GetBytes(SoundAudio),
+            ["save/TestGameData.json"] = Encoding.UTF8.GetBytes(SoundDeveloper),
+            ["settings.json"] = Encoding.UTF8.GetBytes(SoundSettings),
+        };
+
+        /// <summary>The game ran and may have stored any of the files.</summary>
+        public void Changed() => _laid = false;
+
+        /// <summary>Lays the files out (only the damaged one when the others are as they were) and returns the others.</summary>
+        public Dictionary<string, byte[]> Lay(string damagedKey, byte[] damaged)
+        {
+            var name = $"save/{damagedKey}.json";
+            Directory.CreateDirectory(Save);
+            foreach (var file in Directory.EnumerateFiles(Save, "*.damaged-*")) File.Delete(file);
+            foreach (var (file, bytes) in Sound)
+                if (!_laid && file != name) File.WriteAllBytes(System.IO.Path.Combine(Path, file), bytes);
+            File.WriteAllBytes(System.IO.Path.Combine(Path, name), damaged);
+            // The damaged file is written over the sound one next time round.
+            _laid = true;
+            var others = new Dictionary<string, byte[]>(Sound);
+            others.Remove(name);
+            return others;
+        }
+    }
+
+    private long _played;
+
+    private static HeadlessHost Launch(Folder folder)
+        => new(new HostOptions { Seed = 1, DataDirectory = folder.Path, AssetsDirectory = GameHarness.AssetsFolder });
+
+    // One world reads case after case (its manager made anew for each, so that it reads the file again); a case that
+    // is played ends its world, and the next launch starts a new one.
+    private HeadlessHost? _world;
+
+    private void Property(Folder folder, Reader reader, string sound, Damaged damaged, bool play)
+    {
+        var others = folder.Lay(reader.Key, damaged.Bytes);
+        _world ??= Launch(folder);
+        reader.Forget();
+        Read(folder, reader, sound, damaged, others);
+        if (!play) return;
+        _played++;
+        folder.Changed();
+        using (var host = _world)
+        {
+            _world = null;
+            reader.Play(host);
+            Assert.Empty(host.Errors);
+            host.Quit();
+        }
+        // What the game stored on quitting is read back whole by the next launch.
+        int aside = Directory.GetFiles(folder.Save, reader.Key + ".json.damaged-*").Length;
+        _world = Launch(folder);
+        reader.Read();
+        Assert.Equal(aside, Directory.GetFiles(folder.Save, reader.Key + ".json.damaged-*").Length);
+        Assert.Null(SaveStore.FirstFailure);
+    }
+
+    private static void Read(Folder folder, Reader reader, string sound, Damaged damaged, Dictionary<string, byte[]> others)
+    {
+        var record = reader.Read();
+
+        var path = Path.Combine(folder.Save, reader.Key + ".json");
+        var aside = Directory.GetFiles(folder.Save, reader.Key + ".json.damaged-*");
+        Assert.True(aside.Length <= 1, $"{aside.Length} files were moved aside");
+        bool movedAside = aside.Length == 1;
+        if (movedAside)
+        {
+            Assert.Equal(damaged.Bytes, File.ReadAllBytes(aside[0]));
+            Assert.False(File.Exists(path), "the damaged file is both moved aside and still in place");
+            Assert.NotNull(SaveStore.DamageOf(reader.Key));
+        }
+        else Assert.Equal(damaged.Bytes, File.ReadAllBytes(path));
+        CheckFields(reader, sound, damaged.Bytes, record, movedAside);
+        foreach (var (name, bytes) in others) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder.Path, name)));
+    }
+
+    /// <summary>
+    /// Every member the damage left as it was keeps its value; when the file stays in place, every member it holds
+    /// was read as it stands (nothing in it is dropped) and none is written twice.
+    /// </summary>
+    private static void CheckFields(Reader reader, string sound, byte[] bytes, DataBase record, bool movedAside)
+    {
+        var info = SaveStore.Options.GetTypeInfo(record.GetType());
+        using var soundDoc = JsonDocument.Parse(sound);
+        JsonDocument? doc = null;
+        try
+        {
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            doc = JsonDocument.Parse(json, Lenient);
+        }
+        catch (JsonException) { }
+        using (doc)
+        {
+            // A file over the size limit is not read at all.
+            if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object || bytes.Length > SaveStore.MaxRecordBytes)
+            {
+                Assert.True(movedAside, "a file that holds no record is not moved aside");
+                Assert.Equal(Json(reader.Defaults()), Json(record));
+                return;
+            }
+            foreach (var field in info.Properties)
+            {
+                var members = doc.RootElement.EnumerateObject().Where(p => p.NameEquals(field.Name)).ToList();
+                var value = Value(field, record);
+                if (members.Count > 1) Assert.True(movedAside, $"'{field.Name}' is written {members.Count} times, but the file is not moved aside");
+                if (members.Count != 1 || reader.Adjusted.Contains(field.Name)) continue;
+                var member = members[0].Value;
+                if (soundDoc.RootElement.TryGetProperty(field.Name, out var was) && Raw(was).SequenceEqual(Raw(member)))
+                    Assert.True(Text(field, Read(was, field.PropertyType)) == value, $"'{field.Name}' was left alone but reads as {Short(value)}");
+                else if (!movedAside && member.ValueKind != JsonValueKind.Null)
+                    Assert.True(Short(Json(member, field.PropertyType)) == Short(value),
+                        $"'{field.Name}' is {Short(Encoding.UTF8.GetString(Raw(member)))} in the file left in place, but reads as {Short(value)}");
+            }
+        }
+    }
+
+    private static byte[] Raw(JsonElement member) => System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(member).ToArray();
+
+    private static object? Read(JsonElement member, Type type) => member.Deserialize(type, SaveStore.Options);
+
+    private static string Json(JsonElement member, Type type) => JsonSerializer.Serialize(Read(member, type), type, SaveStore.Options);
+
+    private static string Value(JsonPropertyInfo field, DataBase record) => Text(field, field.Get!(record));
+
+    private static string Text(JsonPropertyInfo field, object? value) => JsonSerializer.Serialize(value, field.PropertyType, SaveStore.Options);
+
+    private static string Short(string text) => text.Length > 200 ? text[..200] + "…" : text;
+
+    [Theory]
+    [InlineData("GameData")]
+    [InlineData("AudioDB")]
+    [InlineData("TestGameData")]
+    public void A_damaged_record_is_moved_aside_whole_and_the_game_plays_on_with_what_could_be_read(string key)
+    {
+        var sounds = Sounds().Where(s => s.reader.Key == key).ToArray();
+        var cases = Gen.Select(Gen.Int[0, sounds.Length - 1], JsonDamage.Hurts, Gen.Int[0, PlayEvery - 1], (i, hurts, play) =>
+            (sounds[i].reader, sounds[i].sound, damaged: JsonDamage.Apply(sounds[i].sound, hurts), play: play == 0));
+        var folder = new Folder();
+        try
+        {
+            Fuzz.Check(cases, c => Property(folder, c.reader, c.sound, c.damaged, c.play), 2000, output.WriteLine,
+                c => $"{c.reader} {c.damaged}{(c.play ? " (played)" : "")}");
+        }
+        finally { _world?.Dispose(); }
+        output.WriteLine($"{_played} of them played in the game");
+    }
+
+    /// <summary>Damage the generated cases found, shrunk, each kept as a row: key, the damaged file (see <see cref="Damaged.Literal"/>).</summary>
+    public static TheoryData<string, string> Found => new()
+    {
+        // A member written twice: one of its values was dropped without a word and the file kept in place.
+        { "AudioDB", "{\"isMusicOn\":false,\"isSoundOn\":true,\"musicVolume\":0.25,\"musicVolume\":0,\"soundVolume\":0.75}" },
+        { "GameData", "{\"score\":20,\"bestScore\":20,\"score\":7}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void Damage_once_found_is_read_as_the_rest(string key, string literal)
+    {
+        var (reader, sound) = Sounds().First(s => s.reader.Key == key);
+        var folder = new Folder();
+        try { Property(folder, reader, sound, new Damaged(Damaged.FromLiteral(literal), "row"), play: true); }
+        finally { _world?.Dispose(); }
+    }
+}
