@@ -154,11 +154,19 @@ public static class JsonDamage
     private static int Rare(int[] options, int value)
         => value % 64 == 63 ? options[^1] : options[value % (options.Length - 1)];
 
+    /// <summary>The most bytes a long list adds: enough to pass every size limit, few enough to stay quick.</summary>
+    private const int MaxListBytes = 1_200_000;
+
     private static J LongList(J value, int count)
     {
         var entry = value is JArr { Items.Count: > 0 } list ? list.Items[0] : value;
+        var text = new StringBuilder();
+        entry.Write(text);
+        count = Math.Max(1, Math.Min(count, MaxListBytes / (text.Length + 1)));
+        // The entries are one text, shared: a later damage to one of them replaces that entry alone.
+        var copy = new JRaw(text.ToString());
         var longer = new JArr();
-        for (int i = 0; i < count; i++) longer.Items.Add(entry);
+        for (int i = 0; i < count; i++) longer.Items.Add(copy);
         return longer;
     }
 

@@ -80,11 +80,39 @@ public static class DataAssets
         return Parse(text, name, fileName, types);
     }
 
+    /// <summary>The path ("groups[3].row") of the first member written twice in its object, or null.</summary>
+    private static string? FirstDuplicate(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var member in element.EnumerateObject())
+                {
+                    var at = path.Length == 0 ? member.Name : $"{path}.{member.Name}";
+                    if (!names.Add(member.Name)) return at;
+                    if (FirstDuplicate(member.Value, at) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in element.EnumerateArray())
+                    if (FirstDuplicate(item, $"{path}[{i++}]") is { } inner) return inner;
+                return null;
+            default:
+                return null;
+        }
+    }
+
     public static DataAsset Parse(string text, string name, string fileName, IReadOnlyDictionary<string, Type> types)
     {
         JsonObject root;
         try
         {
+            // Which of two values of a member was meant cannot be told, and JSON objects cannot hold both.
+            using (var doc = JsonDocument.Parse(text, DocumentOptions))
+                if (FirstDuplicate(doc.RootElement, "") is { } twice)
+                    throw new AssetLoadException(fileName, twice, "is written twice; write each member once");
             root = JsonNode.Parse(text, documentOptions: DocumentOptions) as JsonObject
                    ?? throw new AssetLoadException(fileName, "(root)", "the file must hold one JSON object");
         }
