@@ -12,6 +12,7 @@ public enum Harm
     Remove,
     Null,
     Duplicate,
+    Rename,
     Retype,
     Huge,
     Negative,
@@ -127,7 +128,10 @@ public static class JsonDamage
                 var twin = inside[hurt.At % inside.Count];
                 twin.InsertCopy(hurt.Value % 2 == 0 ? twin.Value : new JRaw(Pick(OtherTypes, hurt.Value / 2)));
                 return;
-            case Harm.Remove or Harm.Duplicate:
+            case Harm.Rename when inside.Count > 0:
+                inside[hurt.At % inside.Count].Rename(hurt.Value);
+                return;
+            case Harm.Remove or Harm.Duplicate or Harm.Rename:
                 return;
         }
         var slot = slots[hurt.At % slots.Count];
@@ -270,13 +274,16 @@ public static class JsonDamage
     {
         public readonly List<(string Key, J Value)> Members = new();
 
+        /// <summary>Members whose names are written as they stand (escapes included) rather than as JSON strings.</summary>
+        public readonly HashSet<int> Raw = new();
+
         public override void Write(StringBuilder text)
         {
             text.Append('{');
             for (int i = 0; i < Members.Count; i++)
             {
                 if (i > 0) text.Append(',');
-                text.Append(JsonSerializer.Serialize(Members[i].Key)).Append(':');
+                text.Append(Raw.Contains(i) ? $"\"{Members[i].Key}\"" : JsonSerializer.Serialize(Members[i].Key)).Append(':');
                 Members[i].Value.Write(text);
             }
             text.Append('}');
@@ -332,6 +339,17 @@ public static class JsonDamage
         {
             if (_obj is not null) _obj.Members.RemoveAt(_index);
             else _arr?.Items.RemoveAt(_index);
+        }
+
+        /// <summary>A member gets another name: its own in other letters, an empty or odd one, or a name that is not Unicode.</summary>
+        public void Rename(int variant)
+        {
+            if (_obj is null) return;
+            var (key, value) = _obj.Members[_index];
+            string[] names = { key.ToUpperInvariant(), key.ToLowerInvariant(), "", key + " ", "\\ud800", key + "\\udc00", "$class", "__proto__" };
+            // The escapes stand in the text as they are; the other names are written as JSON strings.
+            _obj.Members[_index] = (names[variant % names.Length], value);
+            _obj.Raw.Add(_index);
         }
 
         public void InsertCopy(J value)

@@ -97,9 +97,10 @@ public static class StepTrace
     public static SimStep Parse(string line)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(line); }
-        catch (JsonException e) { throw new TraceFormatException($"not JSON ({e.Message})"); }
+        try { node = JsonNode.Parse(line, documentOptions: LenientJson.DocumentOptions); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new TraceFormatException($"not JSON ({e.Message})"); }
         if (node is not JsonObject obj) throw new TraceFormatException("not a JSON object");
+        if (LenientJson.FirstBadText(obj, values: true) is { } at) throw new TraceFormatException($"the text at {at} is not valid Unicode");
         var step = new SimStep
         {
             run = Int(obj, "run"),

@@ -80,8 +80,11 @@ public static class DataAssets
         return Parse(text, name, fileName, types);
     }
 
-    /// <summary>The path ("groups[3].row") of the first member written twice in its object, or null.</summary>
-    private static string? FirstDuplicate(JsonElement element, string path)
+    /// <summary>
+    /// The path ("groups[3].row") of the first member written twice in its object, or null. A member name that is not
+    /// valid Unicode (a lone surrogate) cannot be told apart from others: it stops the load naming its object.
+    /// </summary>
+    private static string? FirstDuplicate(JsonElement element, string path, string fileName)
     {
         switch (element.ValueKind)
         {
@@ -89,15 +92,23 @@ public static class DataAssets
                 var names = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var member in element.EnumerateObject())
                 {
-                    var at = path.Length == 0 ? member.Name : $"{path}.{member.Name}";
-                    if (!names.Add(member.Name)) return at;
-                    if (FirstDuplicate(member.Value, at) is { } inner) return inner;
+                    string name;
+                    try { name = member.Name; }
+                    catch (InvalidOperationException)
+                    {
+                        throw new AssetLoadException(fileName, path.Length == 0 ? "(root)" : path, "holds a member name that is not valid Unicode");
+                    }
+                    // An empty name is shown as one, so that the member is still named.
+                    var shown = name.Length == 0 ? "\"\"" : name;
+                    var at = path.Length == 0 ? shown : $"{path}.{shown}";
+                    if (!names.Add(name)) return at;
+                    if (FirstDuplicate(member.Value, at, fileName) is { } inner) return inner;
                 }
                 return null;
             case JsonValueKind.Array:
                 int i = 0;
                 foreach (var item in element.EnumerateArray())
-                    if (FirstDuplicate(item, $"{path}[{i++}]") is { } inner) return inner;
+                    if (FirstDuplicate(item, $"{path}[{i++}]", fileName) is { } inner) return inner;
                 return null;
             default:
                 return null;
@@ -111,7 +122,7 @@ public static class DataAssets
         {
             // Which of two values of a member was meant cannot be told, and JSON objects cannot hold both.
             using (var doc = JsonDocument.Parse(text, DocumentOptions))
-                if (FirstDuplicate(doc.RootElement, "") is { } twice)
+                if (FirstDuplicate(doc.RootElement, "", fileName) is { } twice)
                     throw new AssetLoadException(fileName, twice, "is written twice; write each member once");
             root = JsonNode.Parse(text, documentOptions: DocumentOptions) as JsonObject
                    ?? throw new AssetLoadException(fileName, "(root)", "the file must hold one JSON object");
@@ -124,7 +135,7 @@ public static class DataAssets
         var className = name;
         if (root.TryGetPropertyValue("$class", out var cls))
         {
-            className = cls?.GetValueKind() == JsonValueKind.String ? cls.GetValue<string>() : "";
+            className = cls is JsonValue value && value.GetValueKind() == JsonValueKind.String && LenientJson.TryText(value, out var named) ? named : "";
             root.Remove("$class");
         }
         if (!types.TryGetValue(className, out var type))

@@ -7,27 +7,81 @@ namespace Engine;
 /// <summary>
 /// Lenient reading over JSON nodes: a missing member reads as 0, false or an empty text, and JSON null counts as
 /// missing. A number written as text and a text holding a number are both accepted; anything else that does not fit
-/// reads as missing. Objects keep their members in insertion order, so requests built with <see cref="JsonObject"/>
-/// are written in the order their members were added.
+/// reads as missing (a text that is not valid Unicode too). Objects keep their members in insertion order, so
+/// requests built with <see cref="JsonObject"/> are written in the order their members were added.
 /// </summary>
 public static class LenientJson
 {
-    // An object that names a member twice is refused while it is read: read lazily, it would throw at its first use.
-    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+    /// <summary>
+    /// How texts from outside are parsed into nodes: a member written twice makes the text not JSON, since an object
+    /// node cannot hold both values (it would fail only when first read, far from the reader).
+    /// </summary>
+    public static readonly JsonDocumentOptions DocumentOptions = new() { AllowDuplicateProperties = false };
 
     /// <summary>Parses a JSON text; null (with the reason) when it is not JSON or names a member twice.</summary>
     public static JsonNode? Parse(string? text, out string? error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "empty text"; return null; }
+        JsonNode? node;
         try
         {
-            return JsonNode.Parse(text, documentOptions: Strict);
+            node = JsonNode.Parse(text, documentOptions: DocumentOptions);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Telling names apart decodes them: a name that is not valid Unicode shows there.
             error = e.Message;
             return null;
+        }
+        // A member that cannot be named cannot be looked up; a text value that is not Unicode reads as missing.
+        if (FirstBadText(node, values: false) is { } at)
+        {
+            error = $"a member name at {at} is not valid Unicode";
+            return null;
+        }
+        return node;
+    }
+
+    /// <summary>
+    /// Where the first text of a parsed node that is not valid Unicode lies (a member name written as a lone surrogate
+    /// or as bytes that are not UTF-8; with <paramref name="values"/>, a text value too), as a path such as
+    /// "$.a[2]"; null when every one can be read. Nodes decode their texts only when first read, so this is what tells.
+    /// </summary>
+    public static string? FirstBadText(JsonNode? node, bool values, string path = "$")
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                List<KeyValuePair<string, JsonNode?>> members;
+                try { members = obj.ToList(); }
+                catch (InvalidOperationException) { return path; }
+                foreach (var (name, child) in members)
+                    if (FirstBadText(child, values, $"{path}.{name}") is { } inner) return inner;
+                return null;
+            case JsonArray array:
+                for (int i = 0; i < array.Count; i++)
+                    if (FirstBadText(array[i], values, $"{path}[{i}]") is { } inner) return inner;
+                return null;
+            case JsonValue value when values && value.GetValueKind() == JsonValueKind.String:
+                return TryText(value, out _) ? null : path;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>A text value's text; false when it is not valid Unicode (a lone surrogate, bytes that are not UTF-8).</summary>
+    public static bool TryText(JsonValue value, out string text)
+    {
+        try
+        {
+            text = value.GetValue<string>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
         }
     }
 
@@ -68,7 +122,7 @@ public static class LenientJson
             case JsonValueKind.Number:
                 return v.TryGetValue(out long l) ? l : ParseLong(v.ToJsonString());
             case JsonValueKind.String:
-                return ParseLong(v.GetValue<string>());
+                return TryText(v, out var text) ? ParseLong(text) : 0;
             case JsonValueKind.True: return 1;
             default: return 0;
         }
@@ -91,7 +145,7 @@ public static class LenientJson
                 if (v.TryGetValue(out double d)) return d;
                 return double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : 0;
             case JsonValueKind.String:
-                return double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : 0;
+                return TryText(v, out var text) && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : 0;
             case JsonValueKind.True: return 1;
             default: return 0;
         }
@@ -105,8 +159,7 @@ public static class LenientJson
             case JsonValueKind.True: return true;
             case JsonValueKind.Number: return AsDouble(v) != 0;
             case JsonValueKind.String:
-                var s = v.GetValue<string>();
-                return s.Equals("true", StringComparison.OrdinalIgnoreCase) || s == "1";
+                return TryText(v, out var s) && (s.Equals("true", StringComparison.OrdinalIgnoreCase) || s == "1");
             default: return false;
         }
     }
@@ -118,12 +171,14 @@ public static class LenientJson
         {
             return v.GetValueKind() switch
             {
-                JsonValueKind.String => v.GetValue<string>(),
+                JsonValueKind.String => TryText(v, out var text) ? text : "",
                 JsonValueKind.Null => "",
                 _ => v.ToJsonString(),
             };
         }
-        return value.ToJsonString();
+        // Written out, a text in it that is not valid Unicode cannot be: the whole reads as missing.
+        try { return value.ToJsonString(); }
+        catch (InvalidOperationException) { return ""; }
     }
 
     /// <summary>Compact JSON text of a node (no spaces), members in insertion order.</summary>

@@ -45,8 +45,13 @@ public static class Prefs
                 var bytes = AtomicFile.ReadAtMost(path, MaxBytes) ?? throw new JsonException($"the file is larger than {MaxBytes / 1024} KiB");
                 ReadOnlySpan<byte> json = bytes;
                 if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-                if (JsonNode.Parse(json) is JsonObject obj) return _values = obj;
-                throw new JsonException("the file does not hold an object");
+                JsonNode? node;
+                // Telling member names apart decodes them: a name that is not valid Unicode shows there.
+                try { node = JsonNode.Parse(json, documentOptions: LenientJson.DocumentOptions); }
+                catch (InvalidOperationException e) { throw new JsonException(e.Message); }
+                if (node is not JsonObject obj) throw new JsonException("the file does not hold an object");
+                if (LenientJson.FirstBadText(obj, values: true) is { } at) throw new JsonException($"the text at {at} is not valid Unicode");
+                return _values = obj;
             }
             catch (JsonException e)
             {

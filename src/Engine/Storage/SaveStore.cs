@@ -148,13 +148,23 @@ public static partial class SaveStore
             // it is moved aside, so the value not read is not lost.
             var members = new Dictionary<string, (JsonElement last, int count)>(StringComparer.Ordinal);
             foreach (var field in info.Properties) members[field.Name] = (default, 0);
+            int badNames = 0;
             foreach (var property in root.EnumerateObject())
+            {
+                // A name that is not valid Unicode (a lone surrogate) names no field, but it is damage all the same.
+                if (!ReadableName(property))
+                {
+                    badNames++;
+                    continue;
+                }
                 foreach (var field in info.Properties)
                     if (property.NameEquals(field.Name))
                     {
                         members[field.Name] = (property.Value, members[field.Name].count + 1);
                         break;
                     }
+            }
+            if (badNames > 0) badFields.Add($"{badNames} member name(s) that are not valid Unicode");
             foreach (var field in info.Properties)
             {
                 var (member, count) = members[field.Name];
@@ -171,6 +181,16 @@ public static partial class SaveStore
             }
             return true;
         }
+    }
+
+    private static bool ReadableName(JsonProperty property)
+    {
+        try
+        {
+            _ = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static bool TryValue(JsonElement member, Type type, out object? value)

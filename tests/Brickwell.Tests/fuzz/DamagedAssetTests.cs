@@ -105,6 +105,11 @@ public sealed class DamagedAssetTests(ITestOutputHelper output)
         { "TimeSetting.json", "{\"url\":\"https://www.baidu.com/\",\"timeoutSeconds\":5,\"timeoutSeconds\":true}", "timeoutSeconds" },
         { "ADSetting.json", "{\"noActionTime\":60,\"scoreList\":[1500,4000,8000],\"scoreList\":[1500,4000,8000]}", "scoreList" },
         { "TwoColorBlockWeight.json", "{\"ratioFormula\":{\"valueA\":0.01,\"valueB\":40,\"valueC\":0,\"valueD\":1,\"minScore\":300,\"maxScore\":2500,\"maxScore\":2500}}", "ratioFormula.maxScore" },
+        // An empty member name written twice was named as nothing at all.
+        { "TimeSetting.json", "{\"url\":\"https://www.baidu.com/\",\"\":5,\"\":5}", "\"\"" },
+        // A lone surrogate as the class, or as a member name, crashed start-up.
+        { "ConstantSetting.json", "{\"$class\":\"\\ud800\"}", "$class" },
+        { "ConstantSetting.json", "{\"constants\":{\"\\ud800\":\"x\"}}", "constants" },
         { "ShopData.json", "{\"hotShop\":[],\"diamondShop\":[{\"DiamondCount\":20,\"DiamondCount\":20,\"VideoTimes\":5,\"CDSecond\":300,\"diamondList\":[]}]}", "diamondShop[0].DiamondCount" },
     };
 

@@ -175,6 +175,7 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
     {
         var others = folder.Lay(reader.Key, damaged.Bytes);
         _world ??= Launch(folder);
+        _world.Errors.Clear();
         reader.Forget();
         Read(folder, reader, sound, damaged, others);
         if (!play) return;
@@ -198,6 +199,8 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
     private static void Read(Folder folder, Reader reader, string sound, Damaged damaged, Dictionary<string, byte[]> others)
     {
         var record = reader.Read();
+        // The engine catches what a component throws while it wakes: reading must not have thrown there either.
+        Assert.True(Host.Current!.Errors.Count == 0, string.Join("; ", Host.Current.Errors));
 
         var path = Path.Combine(folder.Save, reader.Key + ".json");
         var aside = Directory.GetFiles(folder.Save, reader.Key + ".json.damaged-*");
@@ -241,7 +244,7 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
             }
             foreach (var field in info.Properties)
             {
-                var members = doc.RootElement.EnumerateObject().Where(p => p.NameEquals(field.Name)).ToList();
+                var members = doc.RootElement.EnumerateObject().Where(p => Named(p, field.Name)).ToList();
                 var value = Value(field, record);
                 if (members.Count > 1) Assert.True(movedAside, $"'{field.Name}' is written {members.Count} times, but the file is not moved aside");
                 if (members.Count != 1 || reader.Adjusted.Contains(field.Name)) continue;
@@ -253,6 +256,13 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
                         $"'{field.Name}' is {Short(Encoding.UTF8.GetString(Raw(member)))} in the file left in place, but reads as {Short(value)}");
             }
         }
+    }
+
+    /// <summary>Whether a member has the name; a name that is not valid Unicode has none.</summary>
+    private static bool Named(JsonProperty member, string name)
+    {
+        try { return member.NameEquals(name); }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static byte[] Raw(JsonElement member) => System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(member).ToArray();
@@ -292,6 +302,9 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
         // A member written twice: one of its values was dropped without a word and the file kept in place.
         { "AudioDB", "{\"isMusicOn\":false,\"isSoundOn\":true,\"musicVolume\":0.25,\"musicVolume\":0,\"soundVolume\":0.75}" },
         { "GameData", "{\"score\":20,\"bestScore\":20,\"score\":7}" },
+        // A member name written as a lone surrogate: reading the record threw while its manager woke.
+        { "GameData", "{\"score\":20,\"\\ud800\":true}" },
+        { "AudioDB", "{\"isMusicOn\":false,\"soundVolume\\udc00\":0.75}" },
     };
 
     [Theory]
