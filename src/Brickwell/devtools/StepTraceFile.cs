@@ -131,6 +131,12 @@ public sealed class StepTraceFile
 
     private void Take(int number, long offset, ReadOnlySpan<byte> bytes)
     {
+        // A byte-order mark is what some editors put before UTF-8 text; it is not part of the first line.
+        if (offset == 0 && bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+            offset = 3;
+        }
         int length = bytes.Length;
         if (length > 0 && bytes[length - 1] == (byte)'\r') length--;
         string text;
