@@ -53,6 +53,34 @@ public static class HttpBodies
         return null;
     }
 
+    /// <summary>
+    /// Whether every member name and text of a parsed body can be read and stored: JSON can write a lone surrogate
+    /// ("\ud800"), which no text can hold, and U+0000, which PostgreSQL refuses. Nodes decode their texts only when
+    /// first read, so this is what tells.
+    /// </summary>
+    public static bool TextsReadable(JsonNode? node)
+    {
+        try
+        {
+            switch (node)
+            {
+                case JsonObject obj:
+                    foreach (var (name, child) in obj)
+                        if (name.Contains('\0') || !TextsReadable(child)) return false;
+                    return true;
+                case JsonArray array:
+                    foreach (var item in array)
+                        if (!TextsReadable(item)) return false;
+                    return true;
+                case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                    return !value.GetValue<string>().Contains('\0');
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
+    }
+
     public static Task Write(HttpResponse response, JsonObject reply, int statusCode = StatusCodes.Status200OK)
     {
         response.StatusCode = statusCode;

@@ -25,9 +25,11 @@ public sealed class GameRequest
         // Texts are decoded only when read: bytes that are not UTF-8 are refused here, before any member is.
         if (!Utf8.IsValid(body)) throw GameFailure.Malformed("the body is not JSON");
         JsonNode? node;
+        // Telling names apart decodes them: one that is not valid Unicode shows there.
         try { node = JsonNode.Parse(body, documentOptions: Strict); }
-        catch (JsonException) { throw GameFailure.Malformed("the body is not JSON"); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw GameFailure.Malformed("the body is not JSON"); }
         if (node is not JsonObject obj) throw GameFailure.Malformed("the body is not a JSON object");
+        if (!HttpBodies.TextsReadable(obj)) throw GameFailure.Malformed("the body holds a text that is not valid Unicode or holds U+0000");
         var request = new GameRequest(obj);
         request.Action = request.OptionalText(TovParamKey.kAction) ?? throw GameFailure.Malformed("the body has no \"action\" text");
         request.PlayerId = request.Int(TovParamKey.kPlayerId);
@@ -64,10 +66,13 @@ public sealed class GameRequest
         var text = Text(name);
         try
         {
-            return JsonNode.Parse(text, documentOptions: Strict) as T
-                ?? throw GameFailure.Malformed($"\"{name}\" must be the JSON text of {what}");
+            var node = JsonNode.Parse(text, documentOptions: Strict) as T;
+            return node is not null && HttpBodies.TextsReadable(node) ? node : throw GameFailure.Malformed($"\"{name}\" must be the JSON text of {what}");
         }
-        catch (JsonException) { throw GameFailure.Malformed($"\"{name}\" must be the JSON text of {what}"); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw GameFailure.Malformed($"\"{name}\" must be the JSON text of {what}");
+        }
     }
 
     private static GameFailure Missing(string name, string type) => GameFailure.Malformed($"the request has no \"{name}\" ({type})");

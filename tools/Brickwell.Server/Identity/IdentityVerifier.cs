@@ -81,7 +81,7 @@ public sealed class IdentityVerifier(Database db, IdentityConfig config, Identit
         var results = new JsonArray();
         for (int i = 0; i < codes.Count; i++)
             if (codes[i] != IdentityErrorCode.OK)
-                results.Add(new JsonObject { ["no"] = entries[i]?["no"]?.DeepClone(), ["errcode"] = (int)codes[i] });
+                results.Add(new JsonObject { ["no"] = (entries[i] as JsonObject)?["no"]?.DeepClone(), ["errcode"] = (int)codes[i] });
         var reply = Reply(IdentityErrorCode.BUS_COLL_PARTIAL_ERROR);
         reply["data"] = new JsonObject { ["results"] = results };
         return reply;
@@ -190,10 +190,15 @@ public sealed class IdentityVerifier(Database db, IdentityConfig config, Identit
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: Strict) as JsonObject
-                ?? throw new IdentityFailure(IdentityErrorCode.SYS_REQ_PARAM_CHECK_ERROR);
+            // A name or text that is not valid Unicode, or that holds U+0000, is a broken request like any other.
+            return JsonNode.Parse(text, documentOptions: Strict) is JsonObject obj && HttpBodies.TextsReadable(obj)
+                ? obj
+                : throw new IdentityFailure(IdentityErrorCode.SYS_REQ_PARAM_CHECK_ERROR);
         }
-        catch (JsonException) { throw new IdentityFailure(IdentityErrorCode.SYS_REQ_PARAM_CHECK_ERROR); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new IdentityFailure(IdentityErrorCode.SYS_REQ_PARAM_CHECK_ERROR);
+        }
     }
 
     private static string? Text(JsonObject obj, string name) =>
