@@ -100,8 +100,9 @@ public sealed class PlatformJson
     {
         problems = new List<string>();
         JsonNode? root;
+        // Telling names apart decodes them: a name that is not valid Unicode (a lone surrogate) shows there.
         try { root = JsonNode.Parse(text, documentOptions: Options); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             problems.Add($"{FileName} is not JSON ({e.Message}); the platform data keeps its defaults.");
             return null;
@@ -130,7 +131,8 @@ public sealed class PlatformJson
 
     private static bool Fits(JsonNode value, Kind kind) => value.GetValueKind() switch
     {
-        JsonValueKind.String => kind == Kind.Text,
+        // A text written as a lone surrogate is no text: it could be neither read nor written out.
+        JsonValueKind.String => kind == Kind.Text && LenientJson.TryText(value.AsValue(), out _),
         JsonValueKind.True or JsonValueKind.False => kind == Kind.Flag,
         JsonValueKind.Number => kind == Kind.WholeNumber && value.AsValue().TryGetValue(out int _),
         _ => false,
