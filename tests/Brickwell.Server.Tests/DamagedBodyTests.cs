@@ -32,10 +32,20 @@ public sealed class DamagedBodyTests(ITestOutputHelper output)
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
+    /// <summary>
+    /// The answer to a request; null when the body is past the drain limit and the server closed the connection
+    /// without reading on, as it does for such bodies (the next request is answered all the same).
+    /// </summary>
+    private static async Task<T?> ClosedPastTheDrainLimit<T>(int bytes, Func<Task<T>> send)
+    {
+        try { return await send(); }
+        catch (HttpRequestException) when (bytes > HttpBodies.DrainLimit) { return default; }
+    }
+
     private static async Task GameProperty(LocalServer server, byte[] body)
     {
         int logged = server.Logs.Count;
-        var (status, text) = await server.PostRaw(body);
+        if (await ClosedPastTheDrainLimit<(int, string)?>(body.Length, async () => await server.PostRaw(body)) is not var (status, text)) return;
         Assert.Equal(200, status);
         var reply = JsonNode.Parse(text) as JsonObject;
         Assert.NotNull(reply);
@@ -73,7 +83,9 @@ public sealed class DamagedBodyTests(ITestOutputHelper output)
         int logged = server.Logs.Count;
         // The plugin's texts are UTF-16: bytes that are not UTF-8 arrive replaced.
         var path = behaviour ? IdentityVerifier.BehaviourPath : IdentityVerifier.CheckPath;
-        var reply = await VerifierClient.Send(client.SignedPost(path, client.Wrap(damaged.Text)));
+        var body = client.Wrap(damaged.Text);
+        if (await ClosedPastTheDrainLimit(Encoding.UTF8.GetByteCount(body), () => VerifierClient.Send(client.SignedPost(path, body))) is not { } reply)
+            return;
         Assert.True(reply["errcode"] is JsonValue code && (int)code != (int)IdentityErrorCode.SYS_ERROR, $"the verifier failed: {reply.ToJsonString()}");
         NoErrorLogged(server, logged);
     }
