@@ -34,6 +34,7 @@ public static partial class BrickwellLook
         store.Add("ui/star", Star());
         store.Add("ui/hand", Hand());
         store.Add("launch/background", LaunchBackground());
+        store.Add("ui/focus", FocusRing(), ImageBorder.All(40));
 
         store.Add("icon/gear", Gear());
         store.Add("icon/refresh", RefreshArrow());
@@ -188,6 +189,16 @@ public static partial class BrickwellLook
     {
         var c = new PixelCanvas(s, s);
         c.Fill((x, y) => MathF.Abs(Circle(x, y, s / 2f, s / 2f, s / 2f - 7)) - 5.5f, Color.White);
+        return c;
+    }
+
+    /// <summary>The keyboard's focus: a rounded outline with a soft glow outside it.</summary>
+    public static PixelCanvas FocusRing()
+    {
+        const int s = 160;
+        var c = new PixelCanvas(s, s);
+        c.Fill((x, y) => MathF.Abs(RoundedRect(x, y, 6, 6, s - 6, s - 6, 34)) - 6f, Color.White, 0.28f);
+        c.Fill((x, y) => MathF.Abs(RoundedRect(x, y, 8, 8, s - 8, s - 8, 32)) - 2.6f, Color.White);
         return c;
     }
 

@@ -50,11 +50,11 @@ public class DesktopPlatformHelper : PlatformHelperBase
     private void Toast(string term) => ShowToast(Localization.Get(term));
 
     /// <summary>
-    /// What the back key does on the desktop, with or without the simulated plugin: the one place Escape reaches,
-    /// once a press. The desktop's back operation (close the popup on top, else open the settings as the pause) is
-    /// called from here once it exists; until then a press goes no further.
+    /// What the back key does on the desktop, with or without the simulated plugin: the one place Escape (and the
+    /// mouse's back button) reaches, once a press: the popup on top closes, and with none the settings open as the
+    /// game's pause.
     /// </summary>
-    internal static void BackKey() { }
+    internal static void BackKey() => global::Brickwell.BackKey.Press();
 
     /// <summary>
     /// Makes start-up install the desktop's bindings (platform and analytics; ads keep the facade's own behaviour off

@@ -67,6 +67,9 @@ public sealed class DesktopHost : Host
     /// <summary>The pictures sprites name; they must all be painted before <see cref="Start"/>.</summary>
     public ImageStore Images { get; }
 
+    /// <summary>The keyboard is the desktop's whoever moves the pointer (the autoplay bot, a replay).</summary>
+    protected override IKeySource? KeySource => Mouse;
+
     /// <summary>The mouse and touch pointer (the input source unless a script replaced it).</summary>
     public DesktopInput Mouse { get; } = new();
 

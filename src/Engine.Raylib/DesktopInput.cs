@@ -4,19 +4,30 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>
-/// The desktop's pointer: the left mouse button, or the first touch point on a touch screen; Escape is the back key.
-/// Raylib counts pixels from the top left, the engine from the bottom left, so y is flipped here. The keys scenes ask
-/// about count as pressed when they go down and again as the keyboard repeats them while held.
+/// The desktop's pointer: the left mouse button, or the first touch point on a touch screen. The back key is Escape or
+/// the mouse's back button (the first side button, which X11 numbers 8). Raylib counts pixels from the top left, the
+/// engine from the bottom left, so y is flipped here. The keys scenes ask about count as pressed when they go down,
+/// and the moving keys (arrows, A and D, Tab) again as the keyboard repeats them while held.
 /// Raylib keeps only the state its last look at the window's events left, so the host looks several times a frame and
 /// calls <see cref="Sample"/> after each look: a click whose press and release both came between two frames still
 /// reaches the engine (see <see cref="PointerTrail"/>), as do key presses that a later look no longer shows.
 /// </summary>
 public sealed class DesktopInput : IInputSource, IKeySource
 {
-    private static readonly (KeyboardKey key, Keys engineKey)[] KeyMap =
+    private static readonly (KeyboardKey key, Keys engineKey, bool repeats)[] KeyMap =
     {
-        (KeyboardKey.Left, Keys.Left), (KeyboardKey.Right, Keys.Right), (KeyboardKey.Up, Keys.Up), (KeyboardKey.Down, Keys.Down),
-        (KeyboardKey.Home, Keys.Home), (KeyboardKey.End, Keys.End), (KeyboardKey.PageUp, Keys.PageUp), (KeyboardKey.PageDown, Keys.PageDown),
+        (KeyboardKey.Left, Keys.Left, true), (KeyboardKey.Right, Keys.Right, true), (KeyboardKey.Up, Keys.Up, true),
+        (KeyboardKey.Down, Keys.Down, true), (KeyboardKey.Home, Keys.Home, true), (KeyboardKey.End, Keys.End, true),
+        (KeyboardKey.PageUp, Keys.PageUp, true), (KeyboardKey.PageDown, Keys.PageDown, true),
+        (KeyboardKey.A, Keys.A, true), (KeyboardKey.D, Keys.D, true), (KeyboardKey.Tab, Keys.Tab, true),
+        (KeyboardKey.C, Keys.C, false), (KeyboardKey.F, Keys.F, false), (KeyboardKey.R, Keys.R, false),
+        (KeyboardKey.One, Keys.Digit1, false), (KeyboardKey.Kp1, Keys.Digit1, false),
+        (KeyboardKey.Two, Keys.Digit2, false), (KeyboardKey.Kp2, Keys.Digit2, false),
+        (KeyboardKey.Three, Keys.Digit3, false), (KeyboardKey.Kp3, Keys.Digit3, false),
+        (KeyboardKey.Enter, Keys.Enter, false), (KeyboardKey.KpEnter, Keys.Enter, false), (KeyboardKey.Space, Keys.Space, false),
+        (KeyboardKey.Escape, Keys.Escape, false), (KeyboardKey.F11, Keys.F11, false),
+        (KeyboardKey.LeftShift, Keys.Shift, false), (KeyboardKey.RightShift, Keys.Shift, false),
+        (KeyboardKey.LeftAlt, Keys.Alt, false), (KeyboardKey.RightAlt, Keys.Alt, false),
     };
 
     private readonly PointerTrail _trail = new();
@@ -52,6 +63,14 @@ public sealed class DesktopInput : IInputSource, IKeySource
         return keys;
     }
 
+    public Keys ReadHeldKeys()
+    {
+        var held = Keys.None;
+        foreach (var (key, engineKey, _) in KeyMap)
+            if (Raylib.IsKeyDown(key)) held |= engineKey;
+        return held;
+    }
+
     public void ReadPassed(List<PointerSample> passed)
     {
         Sample();
@@ -71,10 +90,17 @@ public sealed class DesktopInput : IInputSource, IKeySource
     // Raylib tells of a key press only until its next look, so presses are kept here until the frame reads them.
     private void TakeKeys()
     {
-        for (int key; (key = Raylib.GetKeyPressed()) != 0;) _pressedSinceFrame.Add((KeyboardKey)key);
-        _back |= Raylib.IsKeyPressed(KeyboardKey.Escape);
-        foreach (var (key, engineKey) in KeyMap)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) _keys |= engineKey;
+        for (int key; (key = Raylib.GetKeyPressed()) != 0;)
+        {
+            _pressedSinceFrame.Add((KeyboardKey)key);
+            // A key pressed and let go between two looks is in the queue only.
+            foreach (var (mapped, engineKey, _) in KeyMap)
+                if ((int)mapped == key) _keys |= engineKey;
+        }
+        _back |= Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)
+                 || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        foreach (var (key, engineKey, repeats) in KeyMap)
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) _keys |= engineKey;
     }
 
     private static (bool down, Vector2 position) Pointer()

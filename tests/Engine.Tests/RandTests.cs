@@ -118,6 +118,29 @@ public class RandTests
         Assert.Equal(5, source.Next(5, 5));
     }
 
+    [Theory]
+    [InlineData(9, 0)]
+    [InlineData(9, 1)]
+    [InlineData(9, 37)]
+    [InlineData(-9, 37)]
+    public void A_source_seeded_again_and_skipped_by_the_samples_drawn_goes_on_where_the_first_was(int seed, int drawsFirst)
+    {
+        using var host = HeadlessHost.CreateTemporary(seed: seed);
+        for (int i = 0; i < drawsFirst; i++)
+        {
+            // Every kind of draw: narrow and wide integer ranges and reals.
+            Rand.Range(0, 3 + i);
+            if (i % 5 == 0) Rand.Range(int.MinValue, int.MaxValue);
+            Rand.Range(0f, 1f);
+        }
+        long drawn = Rand.Samples;
+        var expected = Draws();
+
+        Rand.SetSeed(seed, drawn);
+        Assert.Equal(drawn, Rand.Samples);
+        Assert.Equal(expected, Draws());
+    }
+
     [Fact]
     public void Points_inside_the_unit_sphere_and_circle_are_inside()
     {

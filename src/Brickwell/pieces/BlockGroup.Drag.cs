@@ -10,7 +10,8 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
     {
         var field = GameField.inst;
         if (field is null) return;
-        if (!canClickCrossUI && CanvasExtensions.IsPointerOverUIObject()) return;
+        // Over a screen control where the touch is, not where the mouse is: the keyboard touches pieces too.
+        if (!canClickCrossUI && CanvasExtensions.IsPointerOverUIObject(e.position)) return;
         if (field.isMoving) return;
 
         int saved = field.Data.tutorialStep;

@@ -34,6 +34,8 @@ public static class GameScene
         _ = IdentityGate.Instance;
         // After the board: the display takes the board's screen scale when it wakes.
         MainDisplay.Build(camera);
+        new SceneObject("Keyboard").AddComponent<KeyboardPlay>();
+        new SceneObject("PauseVeil").AddComponent<PauseVeil>();
     }
 
     /// <summary>The main camera over the night sky, keeping the whole design area in view in a window of any shape.</summary>

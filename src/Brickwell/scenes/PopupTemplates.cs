@@ -33,7 +33,13 @@ internal static class PopupTemplates
         var root = new SceneObject(name) { Layer = PopupManager.PopupLayer };
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<CanvasGroup>();
-        if (animated) root.AddComponent<Animator>().runtimeAnimatorController = Animations.PopupController();
+        // On real time: the settings stop game time, and a popup must still open and close while it stands.
+        if (animated)
+        {
+            var animator = root.AddComponent<Animator>();
+            animator.runtimeAnimatorController = Animations.PopupController();
+            animator.unscaledTime = true;
+        }
         // The backdrop reaches well past the canvas, so a window of any shape is dimmed edge to edge.
         var bg = Ui.Fill("bg", root.Transform);
         bg.GetComponent<RectTransform>()!.sizeDelta = new Vector2(2000, 2000);
@@ -424,6 +430,7 @@ internal static class PopupTemplates
         Ui.Image("dot", anim.Transform, UiArt.Glow, Vector2.Zero, new Vector2(48, 48), Color.White.WithAlpha(0));
         var skeleton = anim.AddComponent<Skeleton>();
         skeleton.skeletonData = Animations.Ripple();
+        skeleton.unscaledTime = true;
         var popup = root.AddComponent<ClickEffect>();
         popup.clickAnim = skeleton;
         return root;

@@ -25,6 +25,8 @@ public static class UiArt
     public static readonly Sprite Frame = new("ui/frame", 120, 120);
     public static readonly Sprite Ribbon = new("ui/ribbon", 100, 40);
     public static readonly Sprite Star = new("ui/star", 48, 48);
+    /// <summary>The keyboard's focus: a rounded outline, sliced to the control it rings.</summary>
+    public static readonly Sprite Focus = new("ui/focus", 80, 80);
     public static readonly Sprite Hand = new("ui/hand", 110, 130, new System.Numerics.Vector2(0.22f, 0.93f));
 
     public static readonly Sprite Gear = new("icon/gear", 48, 48);

@@ -58,7 +58,10 @@ public sealed class SettingPopup : PopupBase
         txtVersion.text = App.Version;
         txtPID.text = PlatformDataHelper.GetPid();
         ShowLanguage();
+        GamePause.Set(PauseReason.Settings, true);
     }
+
+    protected override void OnDisableProc() => GamePause.Set(PauseReason.Settings, false);
 
     /// <summary>The language switches show the current language (they are a pair: one is on).</summary>
     private void ShowLanguage()

@@ -84,6 +84,9 @@ public abstract class Host : IDisposable
     /// <summary>Where text input comes from (typing, an input method, the clipboard); null means none.</summary>
     public ITextSource? TextSource { get; set; }
 
+    /// <summary>Where key input comes from: the input source, when it has keys.</summary>
+    protected virtual IKeySource? KeySource => InputSource as IKeySource;
+
     /// <summary>
     /// Reads the input sources for this frame and dispatches the pointer events, quick clicks included. While a text
     /// field has the focus the keys are its own: the game's keys are not fed.
@@ -94,15 +97,23 @@ public abstract class Host : IDisposable
         TextInput.Feed(TextSource?.ReadText() ?? TextFrame.None);
         if (InputSource is null)
         {
-            Input.FeedKeys(Keys.None);
+            FeedKeys(typing);
             return;
         }
         _passed.Clear();
         InputSource.ReadPassed(_passed);
         var (down, position, back) = InputSource.Read();
-        var keys = InputSource is IKeySource source ? source.ReadKeys() : Keys.None;
-        Input.FeedKeys(typing ? Keys.None : keys);
+        FeedKeys(typing);
         Input.Feed(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_passed), down, position, back);
+    }
+
+    /// <summary>The keys of the frame (read either way, so none is left over for later); none while typing.</summary>
+    private void FeedKeys(bool typing)
+    {
+        var source = KeySource;
+        Keys pressed = source?.ReadKeys() ?? Keys.None, held = source?.ReadHeldKeys() ?? Keys.None;
+        if (typing) pressed = held = Keys.None;
+        Input.FeedKeys(pressed, held);
     }
 
     /// <summary>Presents the frame; the headless host draws nothing but runs the immediate-mode pass if a painter is installed.</summary>

@@ -15,14 +15,14 @@ public static class Input
     private static bool _pressedThisFrame;
     private static bool _releasedThisFrame;
     private static bool _backPressed;
-    private static Keys _keysPressed;
+    private static Keys _keysPressed, _keysHeld;
 
     static Input() => StaticState.Register(Reset);
 
     internal static void Reset()
     {
         _down = _pressedThisFrame = _releasedThisFrame = _backPressed = false;
-        _keysPressed = Keys.None;
+        _keysPressed = _keysHeld = Keys.None;
         _position = Vector2.Zero;
         PointerEvents.Reset();
     }
@@ -44,8 +44,15 @@ public static class Input
     /// <summary>Whether <paramref name="key"/> was pressed this frame (or repeated while held).</summary>
     public static bool KeyPressed(Keys key) => (_keysPressed & key) != 0;
 
-    /// <summary>Called by the host once per frame with the keys pressed since the last frame.</summary>
-    internal static void FeedKeys(Keys pressed) => _keysPressed = pressed;
+    /// <summary>Whether <paramref name="key"/> is held down (or went down this frame): the modifiers, Shift and Alt.</summary>
+    public static bool KeyHeld(Keys key) => ((_keysHeld | _keysPressed) & key) != 0;
+
+    /// <summary>Called by the host once per frame with the keys pressed since the last frame and the keys held now.</summary>
+    internal static void FeedKeys(Keys pressed, Keys held)
+    {
+        _keysPressed = pressed;
+        _keysHeld = held;
+    }
 
     /// <summary>
     /// Called by the host once per frame, before any component runs, with the states the pointer passed through since
@@ -232,7 +239,10 @@ public interface IInputSource
     (bool down, Vector2 position, bool back) Read();
 }
 
-/// <summary>The keys scenes ask about, beyond the pointer and the back key (the desktop's keyboard).</summary>
+/// <summary>
+/// The keys scenes ask about, beyond the pointer and the back key (the desktop's keyboard): the developer scenes'
+/// stepping keys, the keys of keyboard play and of popups, and the window's.
+/// </summary>
 [Flags]
 public enum Keys
 {
@@ -245,6 +255,21 @@ public enum Keys
     End = 32,
     PageUp = 64,
     PageDown = 128,
+    A = 1 << 8,
+    D = 1 << 9,
+    C = 1 << 10,
+    F = 1 << 11,
+    R = 1 << 12,
+    Digit1 = 1 << 13,
+    Digit2 = 1 << 14,
+    Digit3 = 1 << 15,
+    Tab = 1 << 16,
+    Enter = 1 << 17,
+    Space = 1 << 18,
+    Escape = 1 << 19,
+    F11 = 1 << 20,
+    Shift = 1 << 21,
+    Alt = 1 << 22,
 }
 
 /// <summary>An input source that also has keys.</summary>
@@ -252,6 +277,9 @@ public interface IKeySource
 {
     /// <summary>The keys pressed since the last read.</summary>
     Keys ReadKeys();
+
+    /// <summary>The keys held down now (the modifiers are what matters).</summary>
+    Keys ReadHeldKeys() => Keys.None;
 }
 
 /// <summary>
@@ -271,8 +299,15 @@ public sealed class ScriptedInput : IInputSource, IKeySource
     public void Release() => Set(false, _position);
     public void Back() => _back = true;
 
+    private Keys _held;
+
     /// <summary>Presses and releases keys: the next frame sees them pressed.</summary>
     public void PressKeys(Keys keys) => _keys |= keys;
+
+    /// <summary>Holds keys down (Shift, Alt) until <see cref="ReleaseKeys"/>.</summary>
+    public void HoldKeys(Keys keys) => _held |= keys;
+
+    public void ReleaseKeys(Keys keys) => _held &= ~keys;
 
     public Keys ReadKeys()
     {
@@ -280,6 +315,8 @@ public sealed class ScriptedInput : IInputSource, IKeySource
         _keys = Keys.None;
         return keys;
     }
+
+    public Keys ReadHeldKeys() => _held;
 
     /// <summary>A press and its release at <paramref name="screen"/>, both before the next frame.</summary>
     public void Click(Vector2 screen)

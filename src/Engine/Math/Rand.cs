@@ -12,14 +12,39 @@ public interface IRandomSource
     double NextInclusive();
 }
 
-public sealed class SeededRandom(int seed) : IRandomSource
+/// <summary>
+/// A seeded source that counts the samples it has drawn, so that a run saved part-way can take up its sequence again:
+/// a source made with the same seed and told to skip that many samples goes on exactly where the first one was.
+/// </summary>
+public sealed class SeededRandom : IRandomSource
 {
-    private readonly Random _random = seed >= 0 ? new Random(seed) : new NegativeSeedRandom(seed);
+    private readonly Random _random;
 
-    public int Next(int min, int max) => _random.Next(min, max);
+    public SeededRandom(int seed, long skip = 0)
+    {
+        _random = seed >= 0 ? new Random(seed) : new NegativeSeedRandom(seed);
+        // A seeded Random (and the sequence of a negative seed) draws one sample for Next() and for Next(min, max)
+        // over a range that fits an int, and two for a wider range; skipping by Next() therefore lands on the same
+        // sample as the draws that were counted.
+        for (long i = 0; i < skip; i++) _random.Next();
+        Samples = Math.Max(0, skip);
+    }
+
+    /// <summary>Samples drawn since the seed (skipped ones included).</summary>
+    public long Samples { get; private set; }
+
+    public int Next(int min, int max)
+    {
+        Samples += (long)max - min > int.MaxValue ? 2 : 1;
+        return _random.Next(min, max);
+    }
 
     // Next(0, int.MaxValue) yields 0 .. int.MaxValue - 1, so dividing by int.MaxValue - 1 reaches both ends.
-    public double NextInclusive() => _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+    public double NextInclusive()
+    {
+        Samples++;
+        return _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+    }
 }
 
 /// <summary>
@@ -66,12 +91,15 @@ public static class Rand
 
     public static int Seed { get; private set; }
 
-    /// <summary>Restarts the shared source from a seed.</summary>
-    public static void SetSeed(int seed)
+    /// <summary>Restarts the shared source from a seed, <paramref name="skip"/> samples into its sequence.</summary>
+    public static void SetSeed(int seed, long skip = 0)
     {
         Seed = seed;
-        _source = new SeededRandom(seed);
+        _source = new SeededRandom(seed, skip);
     }
+
+    /// <summary>Samples drawn from the seeded source since its seed; 0 while a scripted source is installed.</summary>
+    public static long Samples => _source is SeededRandom seeded ? seeded.Samples : 0;
 
     /// <summary>Replaces the source (tests use this for scripted draws).</summary>
     public static void UseSource(IRandomSource source) => _source = source;

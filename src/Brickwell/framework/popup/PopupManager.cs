@@ -86,6 +86,25 @@ public sealed class PopupManager : ComponentSingleton<PopupManager>
         }
     }
 
+    /// <summary>
+    /// The visible popup drawn over the others, leaving out the touch effect, the tip and a popup already closing;
+    /// null when there is none.
+    /// </summary>
+    public PopupBase? Top
+    {
+        get
+        {
+            PopupBase? top = null;
+            foreach (var popup in _dialogPool.Values)
+            {
+                if (!popup.Exists() || !popup.SceneObject.ActiveInHierarchy || popup.IsClosing) continue;
+                if (popup.Name is "ClickEffect" or "Tips") continue;
+                if (top is null || popup.Transform.GetSiblingIndex() > top.Transform.GetSiblingIndex()) top = popup;
+            }
+            return top;
+        }
+    }
+
     /// <summary>The pooled popup of class T if it was ever made (shown or hidden).</summary>
     public T? Find<T>() where T : PopupBase
         => _dialogPool.TryGetValue(typeof(T).Name, out var popup) && popup.Exists() ? popup as T : null;

@@ -16,6 +16,10 @@ public sealed class ShakeCamera : Component
     public Vector3 orgPos;
     public Vector3 deltaPos;
 
+    // The jitter is drawn once a frame, so it takes its own source: drawn from the shared one, the pieces and lines
+    // a seed deals would depend on the frame rate, and a seed or a recorded run would not play the same twice.
+    private readonly SeededRandom _jitter = new(7919);
+
     public void Play(float type, float seconds, float strength)
     {
         paramQueue.Enqueue((type, seconds, strength));
@@ -52,7 +56,7 @@ public sealed class ShakeCamera : Component
         var position = Transform.Position - deltaPos;
         if (type == 0)
         {
-            var p = Rand.InsideUnitSphere();
+            var p = InsideUnitSphere();
             deltaPos = new Vector3(p.X, p.Y, 0) * power;
         }
         else
@@ -64,6 +68,17 @@ public sealed class ShakeCamera : Component
         }
         Transform.Position = position + deltaPos;
     }
+
+    private Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Draw(), Draw(), Draw());
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    private float Draw() => (float)(_jitter.NextInclusive() * 2 - 1);
 
     /// <summary>Ends all shaking at once and puts the camera back.</summary>
     public void Stop()
