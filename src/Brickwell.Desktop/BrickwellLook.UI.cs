@@ -54,6 +54,9 @@ public static partial class BrickwellLook
         store.Add("icon/play", PlayTriangle());
         store.Add("icon/eraser", Eraser());
         store.Add("icon/none", NoneSign());
+        store.Add("icon/eye", Eye());
+        store.Add("icon/calendar", Calendar());
+        store.Add("icon/keyboard", KeyboardIcon());
     }
 
     /// <summary>
@@ -410,6 +413,55 @@ public static partial class BrickwellLook
             float x0 = 48 + side * 28, x1 = 48 + side * 40;
             c.Fill((x, y) => MathF.Min(Segment(x, y, x0, 30, x1, 40, 3.5f), MathF.Min(Segment(x, y, x1, 40, x0, 50, 3.5f), Segment(x, y, x0, 50, x1, 60, 3.5f))), Color.White);
         }
+        return c;
+    }
+
+    /// <summary>An eye (the colour-blind marks).</summary>
+    public static PixelCanvas Eye()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        // The lids: two arcs of large circles meeting at the corners of the eye.
+        c.Fill((x, y) => MathF.Max(Circle(x, y, 48, 86, 56), Circle(x, y, 48, 10, 56)), Color.White);
+        c.Fill((x, y) => Circle(x, y, 48, 48, 17), Color.FromBytes(30, 24, 70));
+        c.Fill((x, y) => Circle(x, y, 48, 48, 9), Color.White);
+        return c;
+    }
+
+    /// <summary>A calendar page with its rings (the daily board).</summary>
+    public static PixelCanvas Calendar()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        c.Fill((x, y) => RoundedRect(x, y, 10, 16, 86, 88, 12), Color.White);
+        c.Fill((x, y) => RoundedRect(x, y, 18, 38, 78, 80, 6), Color.FromBytes(30, 24, 70));
+        for (int i = 0; i < 2; i++)
+        {
+            float cx = 32 + i * 32;
+            c.Fill((x, y) => RoundedRect(x, y, cx - 5, 6, cx + 5, 28, 5), Color.White);
+        }
+        for (int r = 0; r < 2; r++)
+        for (int k = 0; k < 3; k++)
+        {
+            float cx = 30 + k * 18, cy = 50 + r * 18;
+            c.Fill((x, y) => RoundedRect(x, y, cx - 5, cy - 5, cx + 5, cy + 5, 2), Color.White, 0.9f);
+        }
+        return c;
+    }
+
+    /// <summary>A keyboard seen from above (the keyboard list).</summary>
+    public static PixelCanvas KeyboardIcon()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        c.Fill((x, y) => RoundedRect(x, y, 4, 24, 92, 74, 10), Color.White);
+        for (int r = 0; r < 2; r++)
+        for (int k = 0; k < 6; k++)
+        {
+            float cx = 17 + k * 12.4f, cy = 36 + r * 13;
+            c.Fill((x, y) => RoundedRect(x, y, cx - 4.5f, cy - 4.5f, cx + 4.5f, cy + 4.5f, 2), Color.FromBytes(30, 24, 70));
+        }
+        c.Fill((x, y) => RoundedRect(x, y, 28, 59, 68, 67, 2), Color.FromBytes(30, 24, 70));
         return c;
     }
 

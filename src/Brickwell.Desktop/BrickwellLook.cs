@@ -33,6 +33,7 @@ public static partial class BrickwellLook
             store.Add($"block/{name}", Block(colour));
             store.Add($"inset/{name}", Inset(colour));
         }
+        foreach (var name in Brickwell.Art.MarkNames) store.Add($"mark/{name}", Mark(name));
         store.Add("block/rainbow", RainbowStripes());
         store.Add("block/rainbow_gloss", RainbowGloss());
         store.Add("board/panel", Panel(), ImageBorder.All(48));
@@ -76,6 +77,32 @@ public static partial class BrickwellLook
         c.Fill((x, y) => RoundedRect(x, y, 1, 1, s - 1, s - 1, s * 0.2f), Shade(colour, 0.55f));
         c.Fill((x, y) => RoundedRect(x, y, 4, 4, s - 4, s - 8, s * 0.15f), (_, y) => Shade(colour, 1.06f - 0.12f * y / s));
         c.Fill((x, y) => RoundedRect(x, y, 9, 7, s - 9, 15, 4), Lighten(colour, 0.35f), 0.85f);
+        return c;
+    }
+
+    /// <summary>
+    /// A colour-blind mark: a simple white shape with a dark rim, so it reads on every block colour and fades with
+    /// the block. Its shape alone names the colour.
+    /// </summary>
+    private static readonly System.Numerics.Vector2[] Triangle = { new(32, 13), new(52, 48), new(12, 48) };
+
+    public static PixelCanvas Mark(string name)
+    {
+        const int s = 64;
+        const float m = s / 2f;
+        Func<float, float, float> shape = name switch
+        {
+            "dot" => (x, y) => Circle(x, y, m, m, 15),
+            "ring" => (x, y) => MathF.Abs(Circle(x, y, m, m, 17)) - 5.5f,
+            "cross" => (x, y) => MathF.Min(
+                Segment(x, y, 17, 17, s - 17, s - 17, 5.5f),
+                Segment(x, y, s - 17, 17, 17, s - 17, 5.5f)),
+            "bar" => (x, y) => RoundedRect(x, y, 12, m - 7, s - 12, m + 7, 6),
+            _ => (x, y) => Polygon(x, y, Triangle),
+        };
+        var c = new PixelCanvas(s, s);
+        c.Fill((x, y) => shape(x, y) - 3.5f, Color.FromBytes(20, 14, 40), 0.7f);
+        c.Fill(shape, Color.White, 0.95f);
         return c;
     }
 

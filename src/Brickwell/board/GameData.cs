@@ -44,6 +44,31 @@ public sealed class GameData : DataBase
     public bool isShowBestAnim;
     public int ScoreADindex;
 
+    /// <summary>The run's seed and the samples drawn from it so far (see <see cref="RunSeeds"/>).</summary>
+    public int runSeed;
+    public long runSamples;
+
+    /// <summary>The daily board's date seed while the run is one (0 for a usual run), and that board's best.</summary>
+    public int dailyDate;
+    public int dailyBestDate;
+    public int dailyBestScore;
+
+    /// <summary>The best score the run plays against: the usual best, or the best of the daily board it plays.</summary>
+    public int RunBest
+    {
+        get => dailyDate == 0 ? bestScore : dailyBestDate == dailyDate ? dailyBestScore : 0;
+        set
+        {
+            if (dailyDate == 0)
+            {
+                bestScore = value;
+                return;
+            }
+            dailyBestDate = dailyDate;
+            dailyBestScore = value;
+        }
+    }
+
     public int RefreshTimes
     {
         get => refreshTimes;
@@ -81,13 +106,15 @@ public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
         // A stored file whose lists were written as null (damaged or edited by hand) reads as an empty saved run.
         data.mapBlockList ??= new();
         data.blockGroupList ??= new();
-        // No score is below 0, and the best is at least the score of the run it was reached in.
-        if (data.score < 0 || data.bestScore < 0)
+        // No score is below 0, and the best is at least the score of the run it was reached in (the daily board's
+        // best for a daily run).
+        if (data.score < 0 || data.bestScore < 0 || data.dailyBestScore < 0)
         {
-            Log.Warning($"Saved score {data.score} or best score {data.bestScore} is negative; it reads as 0.");
+            Log.Warning($"Saved score {data.score} or best score {data.bestScore} ({data.dailyBestScore} on the daily board) is negative; it reads as 0.");
             data.score = Math.Max(0, data.score);
             data.bestScore = Math.Max(0, data.bestScore);
+            data.dailyBestScore = Math.Max(0, data.dailyBestScore);
         }
-        data.bestScore = Math.Max(data.bestScore, data.score);
+        data.RunBest = Math.Max(data.RunBest, data.score);
     }
 }

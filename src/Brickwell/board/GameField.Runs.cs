@@ -12,10 +12,16 @@ public sealed partial class GameField
     {
         if (MainUI.inst is not null) MainUI.inst.ColourProgress = 0;
         preview.SceneObject.SetActive(false);
-        bestScore = Data.bestScore;
-
-        if ((Data.mapBlockList.Count == 0 && Data.blockGroupList.Count == 0) || Data.tutorialStep < 5)
+        if ((Data.mapBlockList.Count == 0 && Data.blockGroupList.Count == 0) || Data.tutorialStep < 5 || RunSeeds.WantsNewRun(Data))
         {
+            if (RunSeeds.WantsNewRun(Data))
+            {
+                if (Data.mapBlockList.Count > 0) Log.Info("Another seed was asked for: the saved run gives way to a new run.");
+                ClearData();
+            }
+            RunSeeds.Begin(Data);
+            bestScore = Data.RunBest;
+            MainUI.inst?.SetBestScore(bestScore);
             RandomColor();
             AutoSpawnGroup();
             if (Data.tutorialStep <= 4)
@@ -31,6 +37,8 @@ public sealed partial class GameField
         }
         else
         {
+            bestScore = Data.RunBest;
+            RunSeeds.Resume(Data);
             ReloadLastGame();
         }
         TrackHelper.GameStart();
@@ -153,6 +161,7 @@ public sealed partial class GameField
         data.useColourTimes = useColourTimes;
         data.totalStep = totalStep;
         data.isRevival = isRevival;
+        RunSeeds.Save(data);
     }
 
     /// <summary>Erases the unfinished run from the record, so the next opening starts a new run.</summary>

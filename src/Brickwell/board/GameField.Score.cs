@@ -22,19 +22,19 @@ public sealed partial class GameField
         // middle of a step) has a score below the best it already set, so the larger of the two is kept.
         if (isShowBestAnim)
         {
-            if (Data.bestScore < score) TrackHelper.Record(score);
-            Data.bestScore = Math.Max(Data.bestScore, score);
-            ui?.SetBestScore(Data.bestScore);
-            bestScore = Data.bestScore;
+            if (Data.RunBest < score) TrackHelper.Record(score);
+            Data.RunBest = Math.Max(Data.RunBest, score);
+            ui?.SetBestScore(Data.RunBest);
+            bestScore = Data.RunBest;
         }
         else if (bestScore < score)
         {
             TrackHelper.Record(score);
-            Data.bestScore = Math.Max(Data.bestScore, score);
-            ui?.SetBestScore(Data.bestScore);
+            Data.RunBest = Math.Max(Data.RunBest, score);
+            ui?.SetBestScore(Data.RunBest);
             ui?.ShowBestScore();
             isShowBestAnim = true;
-            bestScore = Data.bestScore;
+            bestScore = Data.RunBest;
         }
 
         if (Data.round > 2 && canWatchAD)

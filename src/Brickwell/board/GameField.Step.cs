@@ -149,7 +149,8 @@ public sealed partial class GameField
         score = combo = maxCombo = destoryBlocks = maxDestoryBlocks = useRefreshTimes = useColourTimes = totalStep = 0;
         isRevival = false;
         ClearData();
-        bestScore = Data.bestScore;
+        RunSeeds.Begin(Data);
+        bestScore = Data.RunBest;
         isShowBestAnim = false;
         reviveTimes = GameSetting.Instance.ReviveTimes;
 
@@ -158,7 +159,7 @@ public sealed partial class GameField
         {
             ui.ColourProgress = 0;
             ui.SetScore();
-            ui.SetBestScore(Data.bestScore);
+            ui.SetBestScore(Data.RunBest);
             ui.HideNewRecord();
         }
         Data.nowRefreshTimes = 0;

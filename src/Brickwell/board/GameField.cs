@@ -175,8 +175,7 @@ public sealed partial class GameField : Component
         t.LocalScale = new Vector3(1, 1, 0);
         block.blockLocation = cell;
         block.SetTint(Color.White);
-        block.spRenderer.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
-        block.secondRenderer.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        block.SetMaskInteraction(SpriteMaskInteraction.VisibleInsideMask);
         block.ShowSecondColor(false);
         block.secondColor = ColorType.None;
         block.SetOrder(false);

@@ -92,8 +92,7 @@ public sealed partial class BlockGroup
             {
                 block.Transform.LocalRotation = Quaternion.Identity;
                 block.SetTint(Color.White);
-                block.spRenderer.maskInteraction = SpriteMaskInteraction.None;
-                block.secondRenderer.maskInteraction = SpriteMaskInteraction.None;
+                block.SetMaskInteraction(SpriteMaskInteraction.None);
             }
             groupMaxRow[c] = Math.Max(groupMaxRow[c], rows - r);
             cubes.Add(block);

@@ -71,8 +71,7 @@ public sealed partial class BlockGroup
             block.Transform.LocalScale = new Vector3(1.3513f, 1, 0);
             block.blockLocation = new CellKey(r, c);
             block.SetTint(Color.FromBytes(255, 255, 255, 120));
-            block.spRenderer.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
-            block.secondRenderer.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+            block.SetMaskInteraction(SpriteMaskInteraction.VisibleInsideMask);
             block.SetColor(k < cubes.Count ? cubes[k].blockColor : ColorType.None);
             block.ShowSecondColor(false);
             block.secondColor = ColorType.None;

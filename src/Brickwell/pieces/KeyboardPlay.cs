@@ -66,6 +66,12 @@ public sealed class KeyboardPlay : Component
         else if (Input.KeyPressed(Keys.Space) || Input.KeyPressed(Keys.Enter)) Put(field);
     }
 
+    /// <summary>Picks up the piece of the last slot picked (or the first) over the aimed column, as Space does.</summary>
+    public void PickUp()
+    {
+        if (GameField.inst is { } field) Pick(field, Current(field));
+    }
+
     private static BlockGroup? InSlot(GameField field, int index) => field._cubeGroups.Find(g => g.Exists() && g.index == index);
 
     /// <summary>The next waiting piece after the held one (or after the last slot picked), going round the tray.</summary>
@@ -93,7 +99,21 @@ public sealed class KeyboardPlay : Component
         held = piece;
         slot = piece.index;
         column = Math.Clamp(column, 1, BoardMap.Columns + 1 - piece.Width);
-        DragTo(camera, piece, piece.DragPointFor(column));
+        DragTo(camera, piece, HoldPoint(field, piece));
+    }
+
+    /// <summary>
+    /// Where the keyboard holds a piece: over the aimed column, its lowest blocks one row above the preview (which
+    /// shows the piece in the board's bottom rows), so piece and preview are seen together.
+    /// </summary>
+    private Vector3 HoldPoint(GameField field, BlockGroup piece)
+    {
+        var p = piece.DragPointFor(column);
+        int rows = piece.Height;
+        // The held blocks stand tempUpPos (one unit) above the finger, centred on the piece.
+        float boardY = GameField.RowY(BoardMap.Rows - rows) - 1f + (rows - 1) * GameField.CellPitch / 2;
+        float scale = field.gameFiledScale;
+        return p with { Y = (field.gameCenter.LocalPosition.Y + boardY) * scale };
     }
 
     private void Aim(GameField field, int by)
@@ -105,7 +125,7 @@ public sealed class KeyboardPlay : Component
         }
         if (Camera.Main is not { } camera) return;
         column = Math.Clamp(column + by, 1, BoardMap.Columns + 1 - piece.Width);
-        DragTo(camera, piece, piece.DragPointFor(column));
+        DragTo(camera, piece, HoldPoint(field, piece));
     }
 
     private void Put(GameField field)

@@ -18,6 +18,12 @@ public static class Art
     public static readonly List<Sprite> Insets = ColourNames.Take(5).Select(n => new Sprite($"inset/{n}", InsetSize, InsetSize)).ToList();
     public static readonly Sprite RainbowGloss = new("block/rainbow_gloss", BlockSize, BlockSize);
 
+    /// <summary>The colour-blind marks of the five plain colours: a dot, a triangle, a ring, a cross and a bar.</summary>
+    public static readonly string[] MarkNames = { "dot", "triangle", "ring", "cross", "bar" };
+    public const float MarkSize = 0.34f;
+    public const float InsetMarkSize = 0.2f;
+    public static readonly List<Sprite> Marks = MarkNames.Select(n => new Sprite($"mark/{n}", MarkSize, MarkSize)).ToList();
+
     public static readonly Material Normal = new("normal");
     public static readonly Material ColourScroll = new("colour_scroll") { Values = { ["speed"] = 0.6f } };
 

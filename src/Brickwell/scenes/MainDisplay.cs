@@ -59,7 +59,7 @@ internal static class MainDisplay
         // The best score's label over its number, both from the left, so neither language leaves a gap.
         var best = Ui.Node("best", root, new Vector2(-190, -66), new Vector2(300, 80), Ui.Top);
         Ui.Image("crown", best.Transform, UiArt.Crown, new Vector2(-116, 16), new Vector2(34, 34), UiArt.Gold);
-        Ui.Label("label", best.Transform, new Vector2(-92, 16), 26, UiArt.Gold, "best", align: TextAlignment.Left);
+        ui.bestLabel = Ui.Label("label", best.Transform, new Vector2(-92, 16), 26, UiArt.Gold, "best", align: TextAlignment.Left).GetComponent<Localize>();
         ui.bestScore = Ui.Label("bestScore", best.Transform, new Vector2(-132, -20), 38, UiArt.Gold, text: "0", align: TextAlignment.Left);
 
         ui.score = Ui.Label("score", root, new Vector2(0, ScoreY), ScoreSize, UiArt.Text, text: "0", anchor: Ui.Top);

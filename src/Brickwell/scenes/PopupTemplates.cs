@@ -110,41 +110,45 @@ internal static class PopupTemplates
 
     private static SceneObject GameOver()
     {
-        var (root, panel) = Frame(nameof(GameOverPopup), new Vector2(620, 900), 60);
-        Title(panel, "game_over", 388);
+        var (root, panel) = Frame(nameof(GameOverPopup), new Vector2(620, 960), 60);
+        Title(panel, "game_over", 418);
 
-        var record = Ui.Node("newRecordTip", panel, new Vector2(0, 322), new Vector2(220, 52));
+        var record = Ui.Node("newRecordTip", panel, new Vector2(0, 352), new Vector2(220, 52));
         record.Picture(UiArt.Ribbon, UiArt.Gold, ImageType.Sliced);
         Ui.Label("label", record.Transform, new Vector2(0, 3), 30, Color.FromBytes(80, 40, 10), "new_record_tip");
 
-        var scoreGroup = Ui.Node("scoreGroup", panel, new Vector2(0, 230), new Vector2(560, 160));
+        var scoreGroup = Ui.Node("scoreGroup", panel, new Vector2(0, 260), new Vector2(560, 160));
         Ui.Label("label", scoreGroup.Transform, new Vector2(0, 52), 30, UiArt.Muted, "score");
         var scoreRow = Ui.Node("value", scoreGroup.Transform, new Vector2(0, -18), new Vector2(560, 110));
         var score = Ui.Label("score", scoreRow.Transform, Vector2.Zero, 100, UiArt.Text, text: "0");
 
-        var bestGroup = Ui.Node("bestGroup", panel, new Vector2(0, 112), new Vector2(560, 50));
+        var bestGroup = Ui.Node("bestGroup", panel, new Vector2(0, 142), new Vector2(560, 50));
         var bestRow = Ui.Node("value", bestGroup.Transform, Vector2.Zero, new Vector2(560, 50));
         Ui.Label("label", bestRow.Transform, new Vector2(-8, 0), 32, UiArt.Gold, "best_score", align: TextAlignment.Right);
         var best = Ui.Label("bestScore", bestRow.Transform, new Vector2(8, 0), 34, UiArt.Gold, text: "0", align: TextAlignment.Left);
 
-        var line = Ui.Image("line", panel, UiArt.Line, new Vector2(0, 62), new Vector2(520, 4), Color.White.WithAlpha(0.25f), ImageType.Sliced);
+        var line = Ui.Image("line", panel, UiArt.Line, new Vector2(0, 92), new Vector2(520, 4), Color.White.WithAlpha(0.25f), ImageType.Sliced);
 
-        var comboRow = Ui.Node("comboRow", panel, new Vector2(0, 8), new Vector2(520, 56));
+        var comboRow = Ui.Node("comboRow", panel, new Vector2(0, 38), new Vector2(520, 56));
         Ui.Label("label", comboRow.Transform, new Vector2(-250, 0), 32, UiArt.Muted, "max_combo", align: TextAlignment.Left);
         var combo = Ui.Label("maxCombo", comboRow.Transform, new Vector2(250, 0), 42, UiArt.Text, text: "0", align: TextAlignment.Right);
-        var crushRow = Ui.Node("crushRow", panel, new Vector2(0, -54), new Vector2(520, 56));
+        var crushRow = Ui.Node("crushRow", panel, new Vector2(0, -24), new Vector2(520, 56));
         Ui.Label("label", crushRow.Transform, new Vector2(-250, 0), 32, UiArt.Muted, "max_crush", align: TextAlignment.Left);
         var crush = Ui.Label("maxDestory", crushRow.Transform, new Vector2(250, 0), 42, UiArt.Text, text: "0", align: TextAlignment.Right);
 
-        var grade = Ui.Node("grade", panel, new Vector2(0, -196), new Vector2(200, 200));
+        var grade = Ui.Node("grade", panel, new Vector2(0, -166), new Vector2(200, 200));
         Ui.Image("rays", grade.Transform, UiArt.Glow, Vector2.Zero, new Vector2(330, 330), UiArt.Gold.WithAlpha(0));
         Ui.Image("ring", grade.Transform, UiArt.Ring, Vector2.Zero, new Vector2(180, 180), UiArt.Gold.WithAlpha(0));
         Ui.Label("letter", grade.Transform, new Vector2(0, 8), 150, UiArt.Text, text: "");
         var skeleton = grade.AddComponent<Skeleton>();
         skeleton.skeletonData = Animations.GradeLetters();
 
-        var start = Ui.Button("btnStart", panel, new Vector2(0, -370), new Vector2(440, 108), UiArt.Go, "new_game", UiArt.Refresh, 42);
-        var noAd = Ui.Button("noAdBtn", root.Transform, new Vector2(0, 60 - 450 - 70), new Vector2(300, 80), UiArt.Calm, "no_ad", UiArt.NoAd, 30);
+        var start = Ui.Button("btnStart", panel, new Vector2(0, -350), new Vector2(440, 108), UiArt.Go, "new_game", UiArt.Refresh, 42);
+        // The run's seed, to share: the same seed deals the same board.
+        var seedRow = Ui.Node("seedRow", panel, new Vector2(0, -436), new Vector2(560, 40));
+        var seedLabel = Ui.Label("label", seedRow.Transform, new Vector2(-6, 0), 26, UiArt.Muted, "seed", align: TextAlignment.Right);
+        var seed = Ui.Label("txtSeed", seedRow.Transform, new Vector2(6, 0), 26, UiArt.Muted, text: "", align: TextAlignment.Left);
+        var noAd = Ui.Button("noAdBtn", root.Transform, new Vector2(0, 60 - 480 - 70), new Vector2(300, 80), UiArt.Calm, "no_ad", UiArt.NoAd, 30);
 
         var popup = root.AddComponent<GameOverPopup>();
         popup.score = score;
@@ -156,6 +160,8 @@ internal static class PopupTemplates
         popup.line = line.Transform;
         popup.newRecordTip = record;
         popup.noAdBtn = noAd.SceneObject;
+        popup.txtSeed = seed;
+        popup.seedLabel = seedLabel.GetComponent<Localize>();
         return root;
     }
 
@@ -180,34 +186,56 @@ internal static class PopupTemplates
         return toggle;
     }
 
+    /// <summary>One line of the keyboard list: the keys in gold, what they do beside them.</summary>
+    private static void KeyLine(Transform card, float x, float y, string keys, string action, float keysWidth)
+    {
+        Ui.Label("keys", card, new Vector2(x, y), 24, UiArt.Gold, keys, align: TextAlignment.Left);
+        Ui.Label("action", card, new Vector2(x + keysWidth, y), 24, UiArt.Text, action, align: TextAlignment.Left);
+    }
+
     private static SceneObject Settings()
     {
-        var (root, panel) = Frame(nameof(SettingPopup), new Vector2(620, 940), 20);
-        Title(panel, "settings", 408);
-        var close = CloseCross(panel, new Vector2(256, 408));
+        var (root, panel) = Frame(nameof(SettingPopup), new Vector2(620, 1180));
+        Title(panel, "settings", 530);
+        var close = CloseCross(panel, new Vector2(256, 530));
 
-        Row(panel, "musicRow", 312, UiArt.Music, "music");
-        var musicOn = Ui.Switch("musicActivate", panel, new Vector2(226, 312), UiArt.Go);
-        var music = Ui.Slider("musicSlider", panel, new Vector2(0, 244), 500, UiArt.Sky, UiArt.Music);
-        Row(panel, "soundRow", 160, UiArt.Sound, "sound");
-        var soundOn = Ui.Switch("soundActivate", panel, new Vector2(226, 160), UiArt.Go);
-        var sound = Ui.Slider("soundSlider", panel, new Vector2(0, 92), 500, UiArt.Sky, UiArt.Sound);
-        Row(panel, "shakeRow", 4, UiArt.Vibrate, "vibration");
-        var shake = Ui.Switch("shakeActivate", panel, new Vector2(226, 4), UiArt.Go);
+        Row(panel, "musicRow", 446, UiArt.Music, "music");
+        var musicOn = Ui.Switch("musicActivate", panel, new Vector2(226, 446), UiArt.Go);
+        var music = Ui.Slider("musicSlider", panel, new Vector2(0, 384), 500, UiArt.Sky, UiArt.Music);
+        Row(panel, "soundRow", 316, UiArt.Sound, "sound");
+        var soundOn = Ui.Switch("soundActivate", panel, new Vector2(226, 316), UiArt.Go);
+        var sound = Ui.Slider("soundSlider", panel, new Vector2(0, 254), 500, UiArt.Sky, UiArt.Sound);
+        Row(panel, "shakeRow", 184, UiArt.Vibrate, "vibration");
+        var shake = Ui.Switch("shakeActivate", panel, new Vector2(226, 184), UiArt.Go);
+        Row(panel, "colourMarksRow", 112, UiArt.Eye, "colour_marks");
+        var marks = Ui.Switch("colourMarksActivate", panel, new Vector2(226, 112), UiArt.Go);
 
-        var languageRow = Ui.Node("languageRow", panel, new Vector2(0, -88), new Vector2(560, 66));
+        var languageRow = Ui.Node("languageRow", panel, new Vector2(0, 32), new Vector2(560, 66));
         Ui.Label("label", languageRow.Transform, new Vector2(-280, 0), 34, UiArt.Text, "language", align: TextAlignment.Left);
         var chinese = LanguageChoice("chinese", languageRow.Transform, 74, "中文");
         var english = LanguageChoice("english", languageRow.Transform, 212, "English");
 
-        var info = Ui.Node("info", panel, new Vector2(0, -188), new Vector2(560, 90));
+        // The keyboard's keys, for a desktop player.
+        var keyCard = Ui.Image("keyboard", panel, UiArt.Card, new Vector2(0, -118), new Vector2(560, 196), Color.FromBytes(20, 16, 52, 200), ImageType.Sliced);
+        Ui.Image("icon", keyCard.Transform, UiArt.KeyboardIcon, new Vector2(-250, 68), new Vector2(34, 34), UiArt.Muted);
+        Ui.Label("title", keyCard.Transform, new Vector2(-222, 68), 26, UiArt.Muted, "keyboard", align: TextAlignment.Left);
+        KeyLine(keyCard.Transform, -262, 28, "keys_aim", "key_aim", 150);
+        KeyLine(keyCard.Transform, -262, -10, "keys_pick", "key_pick", 150);
+        KeyLine(keyCard.Transform, -262, -48, "keys_put", "key_put", 150);
+        KeyLine(keyCard.Transform, 34, 66, "keys_refresh", "key_refresh", 68);
+        KeyLine(keyCard.Transform, 34, 28, "keys_rainbow", "key_rainbow", 68);
+        KeyLine(keyCard.Transform, 34, -10, "keys_back", "key_back", 68);
+        KeyLine(keyCard.Transform, 34, -48, "keys_fullscreen", "key_fullscreen", 68);
+
+        var info = Ui.Node("info", panel, new Vector2(0, -268), new Vector2(560, 90));
         Ui.Label("versionLabel", info.Transform, new Vector2(-280, 22), 28, UiArt.Muted, "version", align: TextAlignment.Left);
         var version = Ui.Label("txtVersion", info.Transform, new Vector2(280, 22), 28, UiArt.Muted, text: "", align: TextAlignment.Right);
         Ui.Label("pidLabel", info.Transform, new Vector2(-280, -24), 28, UiArt.Muted, "player_id", align: TextAlignment.Left);
         var pid = Ui.Label("txtPID", info.Transform, new Vector2(280, -24), 28, UiArt.Muted, text: "", align: TextAlignment.Right);
 
-        var keep = Ui.Button("btnContinue", panel, new Vector2(-142, -370), new Vector2(262, 100), UiArt.Go, "continue", fontSize: 36);
-        var restart = Ui.Button("btnRestart", panel, new Vector2(142, -370), new Vector2(262, 100), UiArt.Warn, "restart", fontSize: 36);
+        var daily = Ui.Button("btnDaily", panel, new Vector2(0, -370), new Vector2(524, 84), UiArt.Sky, "daily_board", UiArt.Calendar, 34);
+        var keep = Ui.Button("btnContinue", panel, new Vector2(-142, -490), new Vector2(262, 100), UiArt.Go, "continue", fontSize: 36);
+        var restart = Ui.Button("btnRestart", panel, new Vector2(142, -490), new Vector2(262, 100), UiArt.Warn, "restart", fontSize: 36);
 
         var popup = root.AddComponent<SettingPopup>();
         popup.musicSlider = music;
@@ -222,6 +250,8 @@ internal static class PopupTemplates
         popup.btnContinue = keep;
         popup.btnRestart = restart;
         popup.btnClose = close;
+        popup.colourMarksActivate = marks;
+        popup.btnDaily = daily;
         return root;
     }
 

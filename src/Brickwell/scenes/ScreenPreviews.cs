@@ -11,7 +11,7 @@ public static class ScreenPreviews
 {
     public const int FirstBuildIndex = 50;
 
-    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record", "toast", "identity" };
+    public static readonly string[] Screens = { "revival", "gameover", "settings", "shop", "comment", "reward", "buyitem", "tips", "praise", "record", "toast", "identity", "marks" };
 
     public static void Register()
     {
@@ -44,6 +44,17 @@ public sealed class ScreenPreview : Component
         ". . R . Y . B . .",
     };
 
+    // All five colours, rainbow blocks and two-colour blocks, for the colour-blind marks.
+    private static readonly string[] MarksBoard =
+    {
+        "B G P R Y B G P R",
+        "G/R P Y C B G/Y R C P",
+        "Y R B G P/B Y B G/P B",
+        "P B G Y R R P Y G",
+        "R . Y/B P G . C R .",
+        ". . R . Y . B . .",
+    };
+
     protected override void Awake()
     {
         var data = GameDataManager.Instance.data;
@@ -58,12 +69,7 @@ public sealed class ScreenPreview : Component
         if (_shown || field is null || field.isMoving || field.mapBlockList.Count < 18) return;
         _shown = true;
         field.ClearBoardAndTray();
-        for (int r = 0; r < Board.Length; r++)
-        {
-            var cells = Board[r].Split(' ');
-            for (int c = 0; c < cells.Length; c++)
-                if (cells[c] != ".") field.PlaceBlock(new CellKey(r + 1, c + 1), Colour(cells[c][0]));
-        }
+        Lay(field, Board);
         field.AutoSpawnGroup();
         field.score = 3260;
         field.maxCombo = 9;
@@ -101,6 +107,10 @@ public sealed class ScreenPreview : Component
                 identity.numberField.text = "11010519491231002";
                 identity.numberField.Focus();
                 break;
+            case "marks":
+                ColourMarks.On = true;
+                ShowMarksTray(GameField.inst!);
+                break;
             case "praise":
                 // A step of five crush passes has just ended.
                 var field = GameField.inst!;
@@ -112,8 +122,44 @@ public sealed class ScreenPreview : Component
         }
     }
 
+    /// <summary>A tray of every colour and a rainbow piece; the first piece held by the keyboard over columns 6 to 8.</summary>
+    private static void ShowMarksTray(GameField field)
+    {
+        field.ClearBoardAndTray();
+        Lay(field, MarksBoard);
+        var row = new MainProject.BlockGroupType { id = 0, row = 1, column = 3, data = new byte[] { 1, 1, 1 } };
+        var square = new MainProject.BlockGroupType { id = 0, row = 2, column = 2, data = new byte[] { 1, 1, 1, 1 } };
+        var held = field.NewPiece(0);
+        held.CreateReloadGroup(row, new[] { ColorType.Purple, ColorType.Blue, ColorType.Yellow });
+        field._cubeGroups.Add(held);
+        var other = field.NewPiece(1);
+        other.CreateReloadGroup(square, new[] { ColorType.Green, ColorType.Red, ColorType.Yellow, ColorType.Blue });
+        field._cubeGroups.Add(other);
+        var rainbow = field.NewPiece(2);
+        if (MainProject.ColorBlockData.Instance.GetGroupData(0) is { } shape) rainbow.CreateColourGroup(shape);
+        field._cubeGroups.Add(rainbow);
+        if (SceneObject.FindComponent<KeyboardPlay>() is { } play)
+        {
+            play.column = 6;
+            play.slot = 0;
+            play.PickUp();
+        }
+    }
+
+    private static void Lay(GameField field, string[] board)
+    {
+        for (int r = 0; r < board.Length; r++)
+        {
+            var cells = board[r].Split(' ');
+            for (int c = 0; c < cells.Length; c++)
+                if (cells[c] != ".")
+                    field.PlaceBlock(new CellKey(r + 1, c + 1), Colour(cells[c][0]), cells[c].Length > 2 ? Colour(cells[c][2]) : ColorType.None);
+        }
+    }
+
     private static ColorType Colour(char c) => c switch
     {
+        'C' => ColorType.Colour,
         'B' => ColorType.Blue,
         'G' => ColorType.Green,
         'P' => ColorType.Purple,

@@ -40,6 +40,13 @@ public static class Templates
         secondRenderer.sprite = Art.Insets[0];
         secondRenderer.sortingOrder = 2;
         secondRenderer.Enabled = false;
+        var secondMark = new SceneObject("Mark");
+        secondMark.Transform.SetParent(second.Transform, keepWorld: false);
+        secondMark.Transform.LocalScale = new Vector3(Art.InsetMarkSize / Art.MarkSize, Art.InsetMarkSize / Art.MarkSize, 1);
+        var secondMarkRenderer = secondMark.AddComponent<SpriteRenderer>();
+        secondMarkRenderer.sprite = Art.Marks[0];
+        secondMarkRenderer.sortingOrder = 2;
+        secondMarkRenderer.Enabled = false;
 
         var mask = new SceneObject("Mask");
         mask.Transform.SetParent(obj.Transform, keepWorld: false);
@@ -47,6 +54,13 @@ public static class Templates
         gloss.sprite = Art.RainbowGloss;
         gloss.sortingOrder = 2;
         mask.SetActive(false);
+
+        var mark = new SceneObject("Mark");
+        mark.Transform.SetParent(obj.Transform, keepWorld: false);
+        var markRenderer = mark.AddComponent<SpriteRenderer>();
+        markRenderer.sprite = Art.Marks[0];
+        markRenderer.sortingOrder = 2;
+        markRenderer.Enabled = false;
 
         var block = obj.AddComponent<Block>();
         block.spRenderer = main;
@@ -56,6 +70,9 @@ public static class Templates
         block.normalMaterial = Art.Normal;
         block.colorScroll = Art.ColourScroll;
         block.mask = mask;
+        block.markRenderer = markRenderer;
+        block.secondMarkRenderer = secondMarkRenderer;
+        block.markList = Art.Marks;
         block.secondColorOut = SecondColourOut;
         obj.AddComponent<PoolObject>();
         return obj;

@@ -26,6 +26,10 @@ public sealed class GameOverPopup : PopupBase
     public string gradeStr = "";
     public Action<TrackEntry>? animAction;
 
+    /// <summary>The run's seed, and its label ("Seed", or "Daily" for the daily board).</summary>
+    public Text? txtSeed;
+    public Localize? seedLabel;
+
     private Routine? _show;
 
     private static GameData Data => GameDataManager.Instance.data;
@@ -41,8 +45,10 @@ public sealed class GameOverPopup : PopupBase
     /// <summary>Called right after opening: the ended run cannot be continued, one more run is counted, the show begins.</summary>
     public void Init()
     {
-        GameField.inst?.ClearData();
         var data = Data;
+        if (txtSeed is not null) txtSeed.text = data.runSeed.ToString(CultureInfo.InvariantCulture);
+        seedLabel?.SetTerm(data.dailyDate != 0 ? "daily_seed" : "seed");
+        GameField.inst?.ClearData();
         data.round += 1;
         // The ended run is gone from the store too: reopened, the game does not offer it again.
         GameField.inst?.StoreRun();
@@ -71,7 +77,7 @@ public sealed class GameOverPopup : PopupBase
 
         bestGroup.SetActive(true);
         scoreGroup.SetActive(true);
-        bestScore.text = Data.bestScore.ToString(CultureInfo.InvariantCulture);
+        bestScore.text = Data.RunBest.ToString(CultureInfo.InvariantCulture);
         StartRoutine(NumAdd(score, 0, field?.score ?? 0, 0.7f, 0.05f));
         AudioManager.Instance.PlaySound("num_add_long");
         yield return Wait.Seconds(0.8f);

@@ -49,6 +49,9 @@ public sealed class MainUI : Component
     public Button colorBlockBtn = null!;
     public Button diamondBtn = null!;
 
+    /// <summary>The best score's label: the usual best, or the daily board's.</summary>
+    public Localize? bestLabel;
+
     private Action? _languageHandler;
     private Vector2 _laidOutFor;
 
@@ -93,7 +96,7 @@ public sealed class MainUI : Component
 
         score.text = "0";
         newRecordTip.SetActive(false);
-        SetBestScore(Data.bestScore);
+        SetBestScore(Data.RunBest);
         if (Data.round == 0) Data.refreshTimes = GameSetting.Instance.initialRefreshTimes;
         refreshTimesText.text = Data.refreshTimes.ToString(CultureInfo.InvariantCulture);
         refreshVideoBtn.SetActive(Data.refreshTimes == 0);
@@ -163,7 +166,11 @@ public sealed class MainUI : Component
 
     private void ScoreBumpBack() => _scoreShrink = score.Transform.ScaleTo(Vector3.One, 0.1f, _scoreShrink);
 
-    public void SetBestScore(int value) => bestScore.text = NumberText.Of(value);
+    public void SetBestScore(int value)
+    {
+        bestScore.text = NumberText.Of(value);
+        bestLabel?.SetTerm(Data.dailyDate != 0 ? "daily_best" : "best");
+    }
 
     /// <summary>The step's praise (from three crush passes on) and its points.</summary>
     public void ShowScore()

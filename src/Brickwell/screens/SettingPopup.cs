@@ -5,7 +5,8 @@ namespace Brickwell;
 
 /// <summary>
 /// The settings: music and sound volumes and switches (a switched-off channel's slider turns grey), vibration,
-/// language, the version and the player id, continue and restart.
+/// the colour-blind marks, language, the keyboard's keys, the version and the player id, the daily board, continue
+/// and restart. While they are up game time stands still: they are the game's pause.
 /// </summary>
 public sealed class SettingPopup : PopupBase
 {
@@ -24,6 +25,10 @@ public sealed class SettingPopup : PopupBase
     public Button btnRestart = null!;
     public Button btnClose = null!;
 
+    /// <summary>The colour-blind marks' switch and the daily board's button.</summary>
+    public Toggle colourMarksActivate = null!;
+    public Button btnDaily = null!;
+
     /// <summary>The parts of a slider that turn grey while its channel is switched off.</summary>
     public static readonly string[] GreyedParts = { "Handle Slide Area/Handle", "Handle Slide Area/Handle/imgIcon", "Fill Area/Fill" };
 
@@ -41,6 +46,8 @@ public sealed class SettingPopup : PopupBase
         btnContinue.onClick += OnContinueClick;
         btnRestart.onClick += OnRestartClick;
         btnClose.onClick += OnContinueClick;
+        colourMarksActivate.onValueChanged += _ => OnColourMarksSwitch();
+        btnDaily.onClick += OnDailyClick;
     }
 
     protected override void OnEnableProc()
@@ -55,6 +62,7 @@ public sealed class SettingPopup : PopupBase
         soundActivate.isOn = audio.IsSoundOn;
         musicActivate.isOn = audio.IsMusicOn;
         shakeActivate.isOn = GameDataManager.Instance.data.isOpenShake;
+        colourMarksActivate.isOn = ColourMarks.On;
         txtVersion.text = App.Version;
         txtPID.text = PlatformDataHelper.GetPid();
         ShowLanguage();
@@ -116,6 +124,16 @@ public sealed class SettingPopup : PopupBase
 
     public void OnRestartClick()
     {
+        GameField.inst?.Restart();
+        ClickClose();
+    }
+
+    public void OnColourMarksSwitch() => ColourMarks.On = colourMarksActivate.isOn;
+
+    /// <summary>A new run on today's daily board (the run in progress gives way, as with restart).</summary>
+    public void OnDailyClick()
+    {
+        RunSeeds.RequestDaily();
         GameField.inst?.Restart();
         ClickClose();
     }
