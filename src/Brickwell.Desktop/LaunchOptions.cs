@@ -8,16 +8,22 @@ public sealed class LaunchOptions
     public const string Usage = """
         Brickwell: the block puzzle in a window.
 
-        Usage: Brickwell [options]   (from the repository: dotnet run --project src/Brickwell.Desktop -- [options])
+        Usage: Brickwell [options]   (from the repository: dotnet run -c Release --project src/Brickwell.Desktop -- [options])
           --data-dir DIR       the folder for records, settings and logs (default: the user's data folder,
                                $XDG_DATA_HOME/brickwell or ~/.local/share/brickwell on Linux,
                                %APPDATA%\Brickwell on Windows, ~/Library/Application Support/Brickwell on macOS)
-          --seed N             seed of the game's random source (default: from the clock)
+          --seed N             play the run of seed N (a whole number of 32 bits; the game-over screen shows every
+                               run's seed): a saved run of another seed gives way to it (default: from the clock)
+          --daily              play today's daily board (its seed is the date, the same for every player)
           --lang Chinese|English   the language to show
-          --window WxH         the window's first size in pixels (default 540x960); it can be resized
+          --window WxH         the window's size in pixels (default: the last size and place, or 85% of the
+                               screen's height at 9:16); it can be resized, down to 360x640
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the last frame before quitting
           --autoplay           a bot plays through the real pointer input
+          --record-run FILE    write the run played (its seed and every put) to FILE; it starts a new run
+          --replay-run FILE    play a recorded run back in the window (F: normal or double speed); it says
+                               where the replay no longer matches the rules; the player's records are not touched
           --scene NAME|INDEX   open this scene (by name or build index) instead of the start scene: Game,
                                title, launch, or a developer scene
           --record             record every put of this launch (the board before it and the piece) for
@@ -33,20 +39,28 @@ public sealed class LaunchOptions
                                same; without either the game plays offline
           --help               this text
 
-        Keys: Escape is the back key; F3 shows and hides the frame counter.
+        Keys: Left/Right or A/D aim the piece, Tab or 1/2/3 pick a piece, Space or Enter put it, R the refresh
+        prop, C the rainbow prop, Escape (or the mouse's back button) the back key: it closes the popup on top or
+        opens the settings, which pause the game. On a popup Tab and Enter reach its buttons. F11 or Alt+Enter
+        toggle fullscreen; F3 shows and hides the frame counter.
 
         Exit code: 0 after a normal quit; 2 for a bad command line, an unknown scene, a data folder that cannot be
-        used or a malformed data asset; 3 when the game reported failures while running (they are in the log) or
-        there is no display; 4 when the bundled font is missing; 5 when another copy of the game is using the data
-        folder; 6 when progress could not be saved (a full disk, a read-only or unreadable data folder); 7 when the
-        screenshot could not be written (the records are stored first).
+        used, a malformed data asset or a file given to --replay-run that is no recorded run; 3 when the game
+        reported failures while running (they are in the log) or there is no display; 4 when the bundled font is
+        missing; 5 when another copy of the game is using the data folder; 6 when progress could not be saved (a
+        full disk, a read-only or unreadable data folder); 7 when the screenshot could not be written (the records
+        are stored first); 8 when a replay no longer matches the rules.
         """;
 
     public string? DataDirectory { get; private init; }
     public int? Seed { get; private init; }
     public string? Language { get; private init; }
-    public int WindowWidth { get; private init; } = 540;
-    public int WindowHeight { get; private init; } = 960;
+    /// <summary>The window's size asked for; null: the remembered one, or one that fits the screen.</summary>
+    public int? WindowWidth { get; private init; }
+    public int? WindowHeight { get; private init; }
+    public bool Daily { get; private init; }
+    public string? RecordRun { get; private init; }
+    public string? ReplayRun { get; private init; }
     public long Frames { get; private init; }
     public string? Screenshot { get; private init; }
     public bool AutoPlay { get; private init; }
@@ -68,12 +82,11 @@ public sealed class LaunchOptions
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null, server = null;
+        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null, server = null, recordRun = null, replayRun = null;
         string platform = "desktop";
-        int? seed = null;
-        int width = 540, height = 960;
+        int? seed = null, width = null, height = null;
         long frames = 0;
-        bool autoplay = false, record = false, help = false;
+        bool autoplay = false, record = false, help = false, daily = false;
         for (int i = 0; i < args.Count; i++)
         {
             string option = args[i];
@@ -82,11 +95,17 @@ public sealed class LaunchOptions
             {
                 case "--data-dir": dataDir = Value(); break;
                 case "--seed": seed = Number(option, Value(), int.MinValue); break;
+                case "--daily": daily = true; break;
+                case "--record-run": recordRun = Value(); break;
+                case "--replay-run": replayRun = Value(); break;
                 case "--lang":
                     language = Value();
                     if (language is not ("Chinese" or "English")) throw new UsageException($"--lang takes Chinese or English, not '{language}'");
                     break;
-                case "--window": (width, height) = Size(Value()); break;
+                case "--window":
+                    var (w, h) = Size(Value());
+                    (width, height) = (w, h);
+                    break;
                 case "--frames": frames = Number(option, Value(), 1); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--autoplay": autoplay = true; break;
@@ -111,11 +130,14 @@ public sealed class LaunchOptions
                 throw new UsageException($"--trace opens the scene {DevScenes.StepViewerName}, not '{scene}'");
             scene = DevScenes.StepViewerName;
         }
+        if (seed is not null && daily) throw new UsageException("--seed and --daily each choose the run: give one of them");
+        if (replayRun is not null && (seed is not null || daily || recordRun is not null || autoplay))
+            throw new UsageException("--replay-run plays the recorded run alone: --seed, --daily, --record-run and --autoplay do not go with it");
         return new LaunchOptions
         {
             DataDirectory = dataDir, Seed = seed, Language = language, WindowWidth = width, WindowHeight = height,
             Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Record = record, Trace = trace,
-            Platform = platform, Server = server, Help = help,
+            Platform = platform, Server = server, Help = help, Daily = daily, RecordRun = recordRun, ReplayRun = replayRun,
         };
     }
 
@@ -148,4 +170,5 @@ public static class ExitCodes
     public const int FolderInUse = 5;
     public const int NotSaved = 6;
     public const int NoScreenshot = 7;
+    public const int ReplayParted = 8;
 }

@@ -44,7 +44,19 @@ if (folderHold is null)
 }
 
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-int seed = options.Seed ?? Environment.TickCount;
+int seed = options.Seed ?? Environment.TickCount & RunSeeds.MaxSeed;
+
+// A replay is read whole before anything opens: a file that is no recorded run stops here, saying why.
+RunRecord? replayRecord = null;
+if (options.ReplayRun is not null)
+{
+    try { replayRecord = RunRecord.Read(options.ReplayRun); }
+    catch (RunRecord.FormatException e)
+    {
+        Console.Error.WriteLine($"--replay-run: {e.Message}");
+        return ExitCodes.BadInput;
+    }
+}
 
 // Without a display the window library fails deep inside and takes the process down with it; say so plainly first.
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -69,14 +81,16 @@ var painting = images.TryLoadCache(DesktopHost.CacheFolder(dataDirectory), typeo
     ? Task.CompletedTask
     : Task.Run(() => BrickwellLook.PaintAll(images));
 
+// A replay plays in a scratch folder with the player's settings, so it leaves the player's records as they are.
+using var scratch = replayRecord is null ? null : ReplayFolder.Make(dataDirectory);
 using var host = new DesktopHost(new HostOptions
 {
     Seed = seed,
-    DataDirectory = dataDirectory,
+    DataDirectory = scratch?.Path ?? dataDirectory,
     AssetsDirectory = assets,
-    ScreenWidth = options.WindowWidth,
-    ScreenHeight = options.WindowHeight,
-}, images, fontPath, moreFontPath: Path.Combine(assets, "fonts", "NotoSansSC-Bold-more.ttf"));
+    ScreenWidth = options.WindowWidth ?? 540,
+    ScreenHeight = options.WindowHeight ?? 960,
+}, images, fontPath, moreFontPath: Path.Combine(assets, "fonts", "NotoSansSC-Bold-more.ttf"), rememberWindow: options.WindowWidth is null);
 using var log = FileLog.Open(dataDirectory);
 Log.Info($"Brickwell {App.Version}: data in {dataDirectory}, seed {seed}" +
          (options.Language is null ? "" : $", language {options.Language}"));
@@ -107,6 +121,23 @@ void Stop(PosixSignalContext context)
     host.RequestQuit();
 }
 
+// The run to play, set before the game scene is built: a seed or the daily board asked for, or a recorded one
+// (which also says whether it is a tutorial); recording starts a new run.
+if (options.Daily) RunSeeds.RequestDaily();
+else if (options.Seed is not null || options.RecordRun is not null) RunSeeds.Request(seed);
+RunRecorder? recorder = options.RecordRun is null ? null : RunRecorder.Start(options.RecordRun);
+RunReplayer? replayer = null;
+if (replayRecord is not null)
+{
+    host.InputSource = replayer = new RunReplayer(replayRecord);
+    replayer.Ended += r =>
+    {
+        if (r.Status == RunReplayer.State.Parted)
+            Console.Error.WriteLine($"The replay no longer matches the rules at step {r.PartedAt}: {r.Reason}");
+        else Console.WriteLine($"The replay played the whole recorded run: {r.Puts} puts.");
+    };
+}
+
 // The start scene comes first; --scene opens another, by name or build index, directly.
 DesktopPlatformHelper.Install(keys: true, simulatePhone: options.SimulatePhone);
 int? firstScene = options.Scene is null ? (int)MainProject.SceneIndex.Login : SceneByNameOrIndex(options.Scene);
@@ -127,6 +158,7 @@ host.FirstFrameShown += () =>
     Log.Info($"First frame shown {sinceStart.TotalMilliseconds:F0} ms after the process started.");
 };
 long frames = host.Run(options.Frames);
+recorder?.Stop();
 
 // The records first: whatever happens to the screenshot, the play is kept.
 host.Quit();
@@ -151,7 +183,8 @@ if (host.Errors.Count > 0)
     Console.Error.WriteLine($"The game reported {host.Errors.Count} failure(s); the first: {host.Errors[0]}");
     return ExitCodes.Failures;
 }
-return noScreenshot ? ExitCodes.NoScreenshot : ExitCodes.Quit;
+if (noScreenshot) return ExitCodes.NoScreenshot;
+return replayer?.Status == RunReplayer.State.Parted ? ExitCodes.ReplayParted : ExitCodes.Quit;
 
 static int? SceneByNameOrIndex(string scene)
 {

@@ -10,7 +10,7 @@ namespace Engine;
 /// window's current size, so cameras and adapters follow a resize at once. A frame that would draw exactly what the
 /// screen shows is not drawn: a puzzle waiting for its player then costs about what an empty window costs.
 /// </summary>
-public sealed class DesktopHost : Host
+public sealed partial class DesktopHost : Host
 {
     private readonly RaylibAudioOutput _audio;
     private readonly Stopwatch _clock = new();
@@ -28,11 +28,14 @@ public sealed class DesktopHost : Host
     private bool _disposed;
 
     /// <summary>
-    /// Opens the window (the options' screen size is its first size) and the audio device. The font's glyphs are
-    /// worked out on another thread meanwhile; <paramref name="images"/> may still be being painted on others. The
-    /// characters of <paramref name="moreFontPath"/> (what a player may type) are made only when a text needs them.
+    /// Opens the window and the audio device. With <paramref name="rememberWindow"/> the window takes its stored
+    /// size and place (or fits the screen) and stores its changes; without, it has the options' screen size. The
+    /// font's glyphs are worked out on another thread meanwhile; <paramref name="images"/> may still be being
+    /// painted on others. The characters of <paramref name="moreFontPath"/> (what a player may type) are made only
+    /// when a text needs them.
     /// </summary>
-    public DesktopHost(HostOptions options, ImageStore images, string? fontPath, string title = "Brickwell", string? moreFontPath = null)
+    public DesktopHost(HostOptions options, ImageStore images, string? fontPath, string title = "Brickwell", string? moreFontPath = null,
+        bool rememberWindow = false)
         : base(options)
     {
         Images = images;
@@ -43,10 +46,11 @@ public sealed class DesktopHost : Host
             : RuntimePlatform.LinuxPlayer;
         App.SystemLanguage = App.SystemLanguageFromEnvironment();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its size and place, so it does not jump on screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
-        Raylib.SetWindowMinSize(90, 160);
+        PlaceWindow(rememberWindow, options.ScreenWidth, options.ScreenHeight);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         App.TargetFrameRate = 60;
@@ -129,6 +133,7 @@ public sealed class DesktopHost : Host
             _clock.Restart();
             Mouse.StartFrame();
             RunFrame(seconds);
+            FollowWindow();
             _audio.Pump();
             Frames++;
             ran++;
@@ -261,6 +266,11 @@ public sealed class DesktopHost : Host
     {
         if (_disposed) return;
         _disposed = true;
+        if (Raylib.IsWindowReady() && !IsFullscreen)
+        {
+            _seen = WindowRect();
+            StoreWindow();
+        }
         base.Dispose();
         AudioSource.Output = null;
         Texture.Decoder = null;

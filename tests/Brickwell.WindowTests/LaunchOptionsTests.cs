@@ -11,7 +11,7 @@ public sealed class LaunchOptionsTests
         {
             "--data-dir", "/tmp/x", "--seed", "-4", "--lang", "English", "--window", "800x600", "--frames", "90",
             "--screenshot", "a.png", "--autoplay", "--scene", "Game", "--record", "--platform", "sim",
-            "--server", "http://127.0.0.1:5080",
+            "--server", "http://127.0.0.1:5080", "--record-run", "run.jsonl",
         });
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal(-4, o.Seed);
@@ -22,6 +22,7 @@ public sealed class LaunchOptionsTests
         Assert.True(o.AutoPlay);
         Assert.Equal("Game", o.Scene);
         Assert.True(o.Record);
+        Assert.Equal("run.jsonl", o.RecordRun);
         Assert.Null(o.Trace);
         Assert.True(o.SimulatePhone);
         Assert.Equal("http://127.0.0.1:5080", o.Server);
@@ -40,12 +41,14 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
-    public void Without_options_the_window_has_the_design_shape_and_runs_until_closed()
+    public void Without_options_the_window_is_placed_by_the_screen_and_runs_until_closed()
     {
         var o = LaunchOptions.Parse(Array.Empty<string>());
         Assert.Null(o.DataDirectory);
         Assert.Null(o.Seed);
-        Assert.Equal(540 / 960f, o.WindowWidth / (float)o.WindowHeight, 4);
+        Assert.Null(o.WindowWidth);
+        Assert.False(o.Daily);
+        Assert.Null(o.ReplayRun);
         Assert.Equal(0, o.Frames);
         Assert.False(o.AutoPlay);
         Assert.Equal("desktop", o.Platform);
@@ -59,6 +62,12 @@ public sealed class LaunchOptionsTests
     [InlineData("--window", "10x10")]
     [InlineData("--lang", "French")]
     [InlineData("--seed")]
+    [InlineData("--seed", "2147483648")]
+    [InlineData("--seed", "-2147483649")]
+    [InlineData("--seed", "3", "--daily")]
+    [InlineData("--replay-run", "a.jsonl", "--seed", "3")]
+    [InlineData("--replay-run", "a.jsonl", "--record-run", "b.jsonl")]
+    [InlineData("--record-run")]
     [InlineData("--trace")]
     [InlineData("--trace", "steps.jsonl", "--scene", "map-editor")]
     [InlineData("--fullscreen")]
@@ -76,7 +85,8 @@ public sealed class LaunchOptionsTests
     public void Help_lists_every_option()
     {
         Assert.True(LaunchOptions.Parse(new[] { "--help" }).Help);
-        foreach (var option in new[] { "--data-dir", "--seed", "--lang", "--window", "--frames", "--screenshot", "--autoplay", "--scene", "--record", "--trace", "--platform", "--server", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--daily", "--lang", "--window", "--frames", "--screenshot", "--autoplay",
+                     "--scene", "--record", "--record-run", "--replay-run", "--trace", "--platform", "--server", "--help", "F11", "Alt+Enter", "Tab", "Space", "Escape" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 

@@ -200,5 +200,6 @@ public sealed partial class GameField
         AutoSpawnGroup();
         isMoving = false;
         isRevival = true;
+        RaiseRunAction("revive");
     }
 }

@@ -16,6 +16,7 @@ public sealed partial class GameField
     /// </summary>
     public void OnGroupPut(BlockGroup group)
     {
+        PutStarting?.Invoke(group);
         isMoving = true;
         combo = 0;
         destoryBlocks = 0;
@@ -129,6 +130,14 @@ public sealed partial class GameField
 
     /// <summary>Raised when a step has settled, before new pieces or a line (tools and traces watch it).</summary>
     public event Action? StepSettled;
+
+    /// <summary>Raised when a put begins, before the board changes, with the piece and the put column still as the drag left them.</summary>
+    public event Action<BlockGroup>? PutStarting;
+
+    /// <summary>Raised when a prop or a revival changes the run between puts: "refresh", "rainbow" or "revive".</summary>
+    public event Action<string>? RunAction;
+
+    internal void RaiseRunAction(string action) => RunAction?.Invoke(action);
 
     /// <summary>Starts a new run at once: the board is cleared and the run's counters reset.</summary>
     public void Restart()

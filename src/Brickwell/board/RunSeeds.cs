@@ -12,7 +12,8 @@ namespace Brickwell;
 /// </summary>
 public static class RunSeeds
 {
-    /// <summary>Seeds are the whole numbers 0 to 2147483647.</summary>
+    /// <summary>Seeds are the whole numbers of 32 bits; the game draws new ones from 0 to 2147483647.</summary>
+    public const int MinSeed = int.MinValue;
     public const int MaxSeed = int.MaxValue;
 
     /// <summary>The seed the next new run plays, if one was asked for (the command line, the daily button, a replay).</summary>
@@ -27,14 +28,19 @@ public static class RunSeeds
         RequestedDaily = false;
     });
 
-    /// <summary>Asks for the next new run to play <paramref name="seed"/>; false (and nothing asked) when it is out of range.</summary>
-    public static bool Request(long seed)
+    /// <summary>
+    /// Asks for the next new run to play <paramref name="seed"/> (as a daily board if <paramref name="daily"/>);
+    /// false, and nothing asked, when the seed is out of range.
+    /// </summary>
+    public static bool Request(long seed, bool daily = false)
     {
-        if (seed is < 0 or > MaxSeed) return false;
+        if (!InRange(seed)) return false;
         Requested = (int)seed;
-        RequestedDaily = false;
+        RequestedDaily = daily;
         return true;
     }
+
+    public static bool InRange(long seed) => seed is >= MinSeed and <= MaxSeed;
 
     /// <summary>Asks for the next new run to be today's daily board.</summary>
     public static void RequestDaily()
@@ -68,7 +74,7 @@ public static class RunSeeds
             Requested = null;
             RequestedDaily = false;
         }
-        else if (Rand.Samples == 0 && Rand.Seed >= 0) seed = Rand.Seed;
+        else if (Rand.Samples == 0) seed = Rand.Seed;
         else seed = Rand.Range(0, MaxSeed);
         data.runSeed = seed;
         data.runSamples = 0;

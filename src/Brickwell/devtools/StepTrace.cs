@@ -282,19 +282,29 @@ public static class StepTrace
         return (replayed, mismatches, unreadable);
     }
 
-    private static string? Difference(SimStep expected, SimStep actual)
+    /// <summary>The first cell in which two boards (in the board's order) differ, or null when they are the same.</summary>
+    internal static string? BoardDifference(string name, List<(int row, int column, ColorType colour, ColorType second)> expected,
+        List<(int row, int column, ColorType colour, ColorType second)> actual)
     {
-        for (int i = 0; i < Math.Max(expected.after.Count, actual.after.Count); i++)
+        for (int i = 0; i < Math.Max(expected.Count, actual.Count); i++)
         {
             string Cell(List<(int row, int column, ColorType colour, ColorType second)> l)
                 => i < l.Count ? $"[{l[i].row}, {l[i].column}, {l[i].colour}, {l[i].second}]" : "nothing";
-            if (i >= expected.after.Count || i >= actual.after.Count || expected.after[i] != actual.after[i])
-                return $"after[{i}]: expected {Cell(expected.after)}, got {Cell(actual.after)}";
+            if (i >= expected.Count || i >= actual.Count || expected[i] != actual[i])
+                return $"{name}[{i}]: expected {Cell(expected)}, got {Cell(actual)}";
         }
+        return null;
+    }
+
+    /// <summary>The first difference between two settled steps (their boards, points, passes and crushed blocks,
+    /// and with <paramref name="sounds"/> their board sounds), or null when they match.</summary>
+    internal static string? Difference(SimStep expected, SimStep actual, bool sounds = true)
+    {
+        if (BoardDifference("after", expected.after, actual.after) is { } board) return board;
         if (expected.onceScore != actual.onceScore) return $"onceScore: expected {expected.onceScore}, got {actual.onceScore}";
         if (expected.combo != actual.combo) return $"combo: expected {expected.combo}, got {actual.combo}";
         if (expected.destoryBlocks != actual.destoryBlocks) return $"destoryBlocks: expected {expected.destoryBlocks}, got {actual.destoryBlocks}";
-        if (!expected.sounds.SequenceEqual(actual.sounds))
+        if (sounds && !expected.sounds.SequenceEqual(actual.sounds))
             return $"sounds: expected [{string.Join(", ", expected.sounds)}], got [{string.Join(", ", actual.sounds)}]";
         return null;
     }

@@ -290,6 +290,7 @@ public sealed class MainUI : Component
         field.AutoSpawnGroup();
         field.useRefreshTimes += 1;
         data.nowRefreshTimes += 1;
+        field.RaiseRunAction("refresh");
         if (data.refreshTimes == 0) refreshVideoBtn.SetActive(true);
     }
 
@@ -314,6 +315,7 @@ public sealed class MainUI : Component
         field.ChangeGroupToColour();
         field.useColourTimes += 1;
         ColourProgress = 0;
+        field.RaiseRunAction("rainbow");
     }
 
     public void OnDiamondClick() => PopupManager.Instance.Show<ShopPopup>();
