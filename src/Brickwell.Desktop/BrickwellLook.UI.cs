@@ -57,6 +57,7 @@ public static partial class BrickwellLook
         store.Add("icon/eye", Eye());
         store.Add("icon/calendar", Calendar());
         store.Add("icon/keyboard", KeyboardIcon());
+        store.Add("icon/pause", PauseIcon());
     }
 
     /// <summary>
@@ -446,6 +447,15 @@ public static partial class BrickwellLook
             float cx = 30 + k * 18, cy = 50 + r * 18;
             c.Fill((x, y) => RoundedRect(x, y, cx - 5, cy - 5, cx + 5, cy + 5, 2), Color.White, 0.9f);
         }
+        return c;
+    }
+
+    /// <summary>Two upright bars (the paused veil).</summary>
+    public static PixelCanvas PauseIcon()
+    {
+        const int s = 96;
+        var c = new PixelCanvas(s, s);
+        c.Fill((x, y) => MathF.Min(RoundedRect(x, y, 22, 14, 40, 82, 6), RoundedRect(x, y, 56, 14, 74, 82, 6)), Color.White);
         return c;
     }
 

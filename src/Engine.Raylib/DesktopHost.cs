@@ -254,12 +254,11 @@ public sealed partial class DesktopHost : Host
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) _focusSeen = true;
         if (!_focusSeen) return;
-        if (focused == App.IsPaused)
-        {
-            Pause(!focused);
-            // Coming back, the window may have been covered or minimised: draw it afresh.
-            _drawer?.Forget();
-        }
+        if (focused != App.IsPaused) return;
+        Log.Info(focused ? "The window is back in focus: the game goes on." : "The window lost focus: the game is paused.");
+        Pause(!focused);
+        // Coming back, the window may have been covered or minimised: draw it afresh.
+        _drawer?.Forget();
     }
 
     public override void Dispose()

@@ -68,6 +68,7 @@ public static class UiArt
     public static readonly Sprite Eye = new("icon/eye", 48, 48);
     public static readonly Sprite Calendar = new("icon/calendar", 48, 48);
     public static readonly Sprite KeyboardIcon = new("icon/keyboard", 48, 48);
+    public static readonly Sprite PauseIcon = new("icon/pause", 48, 48);
 
     /// <summary>The material of a switched-off control: its pictures turn grey.</summary>
     public static readonly Material Gray = new("gray");

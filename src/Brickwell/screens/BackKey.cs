@@ -23,7 +23,9 @@ public static class BackKey
         if (Engine.Time.FrameCount == _lastFrame) return;
         _lastFrame = Engine.Time.FrameCount;
         var popups = PopupManager.Instance;
-        switch (popups.Top)
+        var top = popups.Top;
+        Debugger.Log(top is null ? "back key: no popup up, the settings open" : $"back key: {top.Name} is answered");
+        switch (top)
         {
             case null:
                 if (GameField.inst is not null) popups.Show<SettingPopup>();
@@ -34,7 +36,7 @@ public static class BackKey
             case GameOverPopup gameOver:
                 if (gameOver.btnStart.ActiveSelf) gameOver.OnRestartClick();
                 break;
-            case var top:
+            default:
                 top.ClickClose();
                 break;
         }

@@ -37,9 +37,8 @@ public sealed class PauseVeil : Component
         dim.GetComponent<RectTransform>()!.sizeDelta = new Vector2(2000, 2000);
         dim.Picture(UiArt.White, Color.FromBytes(8, 6, 28, 190));
         var pill = Ui.Image("pill", veil.Transform, UiArt.Pill, new Vector2(0, 60), new Vector2(420, 150), Color.FromBytes(40, 34, 96, 240), ImageType.Sliced);
-        for (int i = 0; i < 2; i++)
-            Ui.Image("bar" + i, pill.Transform, UiArt.Pill, new Vector2(-132 + i * 34, 0), new Vector2(22, 70), UiArt.Text, ImageType.Sliced);
-        Ui.Label("word", pill.Transform, new Vector2(36, 2), 64, UiArt.Text, "paused");
+        Ui.Image("icon", pill.Transform, UiArt.PauseIcon, new Vector2(-118, 0), new Vector2(84, 84), UiArt.Text);
+        Ui.Label("word", pill.Transform, new Vector2(40, 2), 64, UiArt.Text, "paused");
         veil.SetActive(false);
         return veil;
     }
