@@ -45,7 +45,7 @@ public sealed class RunSeedTests
     }
 
     [Theory]
-    [InlineData(-1)]
+    [InlineData(-2147483649L)]
     [InlineData(2147483648L)]
     public void A_seed_out_of_range_is_refused(long seed)
     {

@@ -164,7 +164,7 @@ public sealed class RunReplayTests
     [InlineData("{\"run\":1}", "no \"brickwellRun\" header")]
     [InlineData("not json at all", "line 1: not JSON")]
     [InlineData("{\"brickwellRun\":2,\"seed\":1}", "version 2")]
-    [InlineData("{\"brickwellRun\":1,\"seed\":-3}", "out of range")]
+    [InlineData("{\"brickwellRun\":1,\"seed\":-2147483649}", "out of range")]
     [InlineData("{\"brickwellRun\":1,\"seed\":4294967296}", "out of range")]
     [InlineData("{\"brickwellRun\":1,\"seed\":1}\n{\"action\":\"teleport\",\"step\":0}", "line 2: the action \"teleport\"")]
     [InlineData("{\"brickwellRun\":1,\"seed\":1}\n{\"step\":1,\"piece\":[]}", "line 2:")]
