@@ -83,8 +83,20 @@ public static class RunSeeds
         Debugger.Log($"A new run, seed {seed.ToString(CultureInfo.InvariantCulture)}{(daily ? ", the daily board of " + DayOf(seed) : "")}");
     }
 
+    /// <summary>A run draws a few dozen samples a put: more than this is a damaged record, not a long run.</summary>
+    public const long MaxSavedSamples = 20_000_000;
+
     /// <summary>A saved run goes on: the shared source takes up its sequence where the run was saved.</summary>
-    public static void Resume(GameData data) => Rand.SetSeed(data.runSeed, Math.Max(0, data.runSamples));
+    public static void Resume(GameData data)
+    {
+        long samples = data.runSamples;
+        if (samples is < 0 or > MaxSavedSamples)
+        {
+            Log.Warning($"The saved run's random sequence ({samples} samples) is not one a run reaches; it starts over from the run's seed.");
+            samples = 0;
+        }
+        Rand.SetSeed(data.runSeed, samples);
+    }
 
     /// <summary>Kept with the saved run at every save.</summary>
     public static void Save(GameData data) => data.runSamples = Rand.Samples;

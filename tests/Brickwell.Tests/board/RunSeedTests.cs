@@ -78,6 +78,27 @@ public sealed class RunSeedTests
         Assert.Equal(straight, Dealt(next));
     }
 
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(long.MaxValue)]
+    public void A_saved_sequence_no_run_reaches_starts_over_from_the_seed_instead_of_hanging(long samples)
+    {
+        using var folder = new DataFolder();
+        folder.WriteRecord(new GameData
+        {
+            tutorialStep = 5,
+            runSeed = 31,
+            runSamples = samples,
+            mapBlockList = { (10, 1, ColorType.Red, ColorType.None) },
+            blockGroupList = { (0, 1, new List<ColorType> { ColorType.Blue }) },
+        });
+        using var h = GameHarness.Launch(folder.Path);
+        h.Settle();
+        Assert.Equal(31, Rand.Seed);
+        Assert.Contains(Log.Recent, l => l.Message.Contains("starts over from the run's seed"));
+        Assert.Empty(h.Host.Errors);
+    }
+
     [Fact]
     public void A_seed_asked_for_replaces_a_saved_run_of_another_seed_and_continues_one_of_its_own()
     {
