@@ -5,7 +5,7 @@ namespace Brickwell.WindowTests;
 /// <summary>The map editor and the step viewer in the window: opened, painted, and fed by a game the bot really played.</summary>
 public sealed class DevSceneWindowTests
 {
-    /// <summary>The screen pixel of a world point in the default 540 x 960 window (the design area fills it).</summary>
+    /// <summary>The screen pixel of a world point in a 540 x 960 window (the design area fills it).</summary>
     private static (int x, int y) Pixel(float worldX, float worldY) => ((int)((worldX + 3.6f) * 75), (int)((6.4f - worldY) * 75));
 
     private static void OpensCleanly(DesktopRun run, Png shot)
@@ -26,7 +26,7 @@ public sealed class DevSceneWindowTests
         // Yellow at the top left, nothing at the bottom right.
         File.WriteAllText(run.InData("save/TestGameData.json"), """{"mapBlockList2":[{"Item1":1,"Item2":1,"Item3":4,"Item4":6}]}""");
         var shotPath = run.InData("editor.png");
-        run.Run("--scene", "map-editor", "--lang", "English", "--frames", "40", "--screenshot", shotPath);
+        run.Run("--scene", "map-editor", "--lang", "English", "--window", "540x960", "--frames", "40", "--screenshot", shotPath);
         var shot = Png.Read(shotPath);
         OpensCleanly(run, shot);
 
@@ -50,7 +50,7 @@ public sealed class DevSceneWindowTests
         Assert.InRange(recorded, saved, saved + 1);
 
         var shotPath = run.InData("viewer.png");
-        run.Run("--scene", "step-viewer", "--lang", "English", "--frames", "30", "--screenshot", shotPath);
+        run.Run("--scene", "step-viewer", "--lang", "English", "--window", "540x960", "--frames", "30", "--screenshot", shotPath);
         var shot = Png.Read(shotPath);
         OpensCleanly(run, shot);
         var shown = Regex.Match(run.Log, @"Step viewer: (\d+) recorded steps");
@@ -71,7 +71,7 @@ public sealed class DevSceneWindowTests
         File.WriteAllLines(trace, steps.Select(StepTrace.ToJson).Prepend("{ not a step"));
 
         var shotPath = run.InData("trace.png");
-        run.Run("--trace", trace, "--lang", "English", "--frames", "30", "--screenshot", shotPath);
+        run.Run("--trace", trace, "--lang", "English", "--window", "540x960", "--frames", "30", "--screenshot", shotPath);
         Assert.True(run.ExitCode == 0, run.Report);
         Assert.Contains($"Step viewer: {steps.Count} steps of the trace {trace}; unreadable lines skipped: 1.", run.Log);
         Assert.Contains("Step viewer: skipped line 1: not JSON", run.Log);
