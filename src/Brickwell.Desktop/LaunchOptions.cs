@@ -13,8 +13,8 @@ public sealed class LaunchOptions
                                $XDG_DATA_HOME/brickwell or ~/.local/share/brickwell on Linux,
                                %APPDATA%\Brickwell on Windows, ~/Library/Application Support/Brickwell on macOS)
           --seed N             play the run of seed N (a whole number of 32 bits; the game-over screen shows every
-                               run's seed): a saved run of another seed gives way to it (default: from the clock)
-          --daily              play today's daily board (its seed is the date, the same for every player)
+                               run's seed); a saved run is continued first (default: from the clock)
+          --daily              play today's daily board now (its seed is the date, the same for every player)
           --lang Chinese|English   the language to show
           --window WxH         the window's size in pixels (default: the last size and place, or 85% of the
                                screen's height at 9:16); it can be resized, down to 360x640

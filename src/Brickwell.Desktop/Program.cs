@@ -121,10 +121,10 @@ void Stop(PosixSignalContext context)
     host.RequestQuit();
 }
 
-// The run to play, set before the game scene is built: a seed or the daily board asked for, or a recorded one
-// (which also says whether it is a tutorial); recording starts a new run.
+// The run to play, set before the game scene is built: a seed (from the next new run on: a saved run goes on), the
+// daily board (at once), a recording (a new run at once) or a recorded run (which also says whether it is a tutorial).
 if (options.Daily) RunSeeds.RequestDaily();
-else if (options.Seed is not null || options.RecordRun is not null) RunSeeds.Request(seed);
+else if (options.Seed is not null || options.RecordRun is not null) RunSeeds.Request(seed, now: options.RecordRun is not null);
 RunRecorder? recorder = options.RecordRun is null ? null : RunRecorder.Start(options.RecordRun);
 RunReplayer? replayer = null;
 if (replayRecord is not null)

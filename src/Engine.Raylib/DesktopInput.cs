@@ -93,9 +93,10 @@ public sealed class DesktopInput : IInputSource, IKeySource
         for (int key; (key = Raylib.GetKeyPressed()) != 0;)
         {
             _pressedSinceFrame.Add((KeyboardKey)key);
-            // A key pressed and let go between two looks is in the queue only.
+            // A key pressed and let go between two looks (a long frame) is in the queue only.
             foreach (var (mapped, engineKey, _) in KeyMap)
                 if ((int)mapped == key) _keys |= engineKey;
+            if (key == (int)KeyboardKey.Escape) _back = true;
         }
         _back |= Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)
                  || Raylib.IsMouseButtonPressed(MouseButton.Back);

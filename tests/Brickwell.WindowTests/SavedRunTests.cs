@@ -37,9 +37,8 @@ public sealed partial class SavedRunTests
         var saved = Read(run);
         Assert.True(saved.Steps > 0 && saved.Board.Length > 0, run.Report);
 
-        // The next launch: no input, the launch screen and a few frames of the game, close. It asks for no seed:
-        // a seed asked for would start that seed's run instead.
-        run.Run("--frames", "140", "--screenshot", after);
+        // The next launch: no input, the launch screen and a few frames of the game, close.
+        run.Run("--seed", "8", "--frames", "140", "--screenshot", after);
         Assert.True(run.ExitCode == 0, run.Report);
         var continued = Continued().Match(run.Log);
         Assert.True(continued.Success, run.Report);

@@ -7,8 +7,9 @@ namespace Brickwell;
 /// <summary>
 /// Every run has a seed: the shared random source starts from it when the run starts, so a seed deals the same
 /// colours, pieces and lines to the same puts. A continued run takes its sequence up where it was saved (the seed
-/// and the samples drawn are kept with the saved run). The daily board's seed is the day's date (20250314), so every
-/// player gets the same board that day; it keeps its own best score.
+/// and the samples drawn are kept with the saved run). A seed asked for plays from the next new run; one asked for
+/// with <c>now</c> (the daily board, a recording) makes a saved run of another seed give way at once. The daily
+/// board's seed is the day's date (20250314), so every player gets the same board that day; it keeps its own best.
 /// </summary>
 public static class RunSeeds
 {
@@ -22,32 +23,33 @@ public static class RunSeeds
     /// <summary>Whether the requested run is the daily board.</summary>
     public static bool RequestedDaily { get; private set; }
 
+    /// <summary>Whether the requested run is to start now, in place of a saved run of another seed.</summary>
+    public static bool RequestedNow { get; private set; }
+
     static RunSeeds() => StaticState.Register(() =>
     {
         Requested = null;
-        RequestedDaily = false;
+        RequestedDaily = RequestedNow = false;
     });
 
     /// <summary>
-    /// Asks for the next new run to play <paramref name="seed"/> (as a daily board if <paramref name="daily"/>);
-    /// false, and nothing asked, when the seed is out of range.
+    /// Asks for the next new run to play <paramref name="seed"/> (as a daily board if <paramref name="daily"/>; at
+    /// once, in place of a saved run of another seed, if <paramref name="now"/>); false, and nothing asked, when the
+    /// seed is out of range.
     /// </summary>
-    public static bool Request(long seed, bool daily = false)
+    public static bool Request(long seed, bool daily = false, bool now = false)
     {
         if (!InRange(seed)) return false;
         Requested = (int)seed;
         RequestedDaily = daily;
+        RequestedNow = now;
         return true;
     }
 
     public static bool InRange(long seed) => seed is >= MinSeed and <= MaxSeed;
 
-    /// <summary>Asks for the next new run to be today's daily board.</summary>
-    public static void RequestDaily()
-    {
-        Requested = DailySeed(TimeManager.Today);
-        RequestedDaily = true;
-    }
+    /// <summary>Asks for today's daily board, at once.</summary>
+    public static void RequestDaily() => Request(DailySeed(TimeManager.Today), daily: true, now: true);
 
     public static int DailySeed(DateTime day) => day.Year * 10000 + day.Month * 100 + day.Day;
 
@@ -55,9 +57,9 @@ public static class RunSeeds
     public static string DayOf(int dailySeed)
         => $"{dailySeed / 10000:D4}-{dailySeed / 100 % 100:D2}-{dailySeed % 100:D2}";
 
-    /// <summary>Whether a seed was asked for that the saved run does not play, so a new run must start instead.</summary>
+    /// <summary>Whether a run was asked for at once that the saved run is not, so a new run must start instead.</summary>
     public static bool WantsNewRun(GameData data)
-        => Requested is { } seed && (seed != data.runSeed || RequestedDaily != (data.dailyDate != 0));
+        => RequestedNow && Requested is { } seed && (seed != data.runSeed || RequestedDaily != (data.dailyDate != 0));
 
     /// <summary>
     /// A new run starts: its seed is the one asked for, else the host's seed for a host's first run (nothing drawn
@@ -72,7 +74,7 @@ public static class RunSeeds
             seed = asked;
             daily = RequestedDaily;
             Requested = null;
-            RequestedDaily = false;
+            RequestedDaily = RequestedNow = false;
         }
         else if (Rand.Samples == 0) seed = Rand.Seed;
         else seed = Rand.Range(0, MaxSeed);

@@ -100,27 +100,41 @@ public sealed class RunSeedTests
     }
 
     [Fact]
-    public void A_seed_asked_for_replaces_a_saved_run_of_another_seed_and_continues_one_of_its_own()
+    public void A_seed_asked_for_plays_from_the_next_new_run_and_one_asked_for_at_once_replaces_a_saved_run_of_another()
     {
         using var folder = new DataFolder();
         string saved;
         using (var first = GameHarness.Launch(folder.Path, record: d => { d.tutorialStep = 5; RunSeeds.Request(77); }))
         {
             first.Settle();
+            Assert.Equal(77, first.Data.runSeed);
             Play(first, 2);
             saved = Dealt(first);
             first.Host.Pause(true);
         }
-        using (var again = GameHarness.Launch(folder.Path, record: _ => RunSeeds.Request(77)))
+        // Another seed asked for: the saved run goes on, and the seed is the next new run's.
+        using (var again = GameHarness.Launch(folder.Path, record: _ => RunSeeds.Request(78)))
         {
             again.Settle();
             Assert.Equal(saved, Dealt(again));
             Assert.Equal(2, again.Field.totalStep);
+            again.Field.Restart();
+            Assert.Equal(78, again.Data.runSeed);
+            again.Settle();
+            Play(again, 1);
             again.Host.Pause(true);
         }
-        using var other = GameHarness.Launch(folder.Path, record: _ => RunSeeds.Request(78));
+        // Asked for at once (as the daily board and a recording are): a saved run of the same seed goes on ...
+        using (var same = GameHarness.Launch(folder.Path, record: _ => RunSeeds.Request(78, now: true)))
+        {
+            same.Settle();
+            Assert.Equal(1, same.Field.totalStep);
+            same.Host.Pause(true);
+        }
+        // ... and one of another seed gives way.
+        using var other = GameHarness.Launch(folder.Path, record: _ => RunSeeds.Request(79, now: true));
         other.Settle();
-        Assert.Equal(78, other.Data.runSeed);
+        Assert.Equal(79, other.Data.runSeed);
         Assert.Equal(0, other.Field.totalStep);
         Assert.Equal(0, other.Field.score);
     }
