@@ -69,7 +69,8 @@ public sealed class RestingWindowTests
             using var run = new DesktopRun();
             if (whole) run.Environment["BRICKWELL_DRAW_WHOLE"] = "1";
             var path = run.InData("shot.png");
-            run.Run("--scene", scene, "--lang", "English", "--seed", "3", "--frames", "120", "--screenshot", path);
+            // The size the kept layers were measured at (the window now fits the screen unless told).
+            run.Run("--scene", scene, "--lang", "English", "--seed", "3", "--window", "540x960", "--frames", "120", "--screenshot", path);
             Assert.True(run.ExitCode == 0, run.Report);
             return Png.Read(path);
         }
