@@ -40,7 +40,7 @@ internal sealed partial class SceneDrawer : IGuiPainter
         float centreY = style.middle ? position.Y + position.Height / 2 : position.Y + lines * style.fontSize / 2;
         var world = Matrix4x4.CreateTranslation(x, -centreY, 0);
         if (_textShader.Available) UseText(style.bold ? 0.5f - 0.7f * FieldPerPixel : 0.5f, 0f);
-        DrawLines(text, style.fontSize, style.alignment, world, 0, 0, tint);
+        DrawLines(text, style.fontSize, style.alignment, world, 0, 0, tint, NoClip);
         UsePlain();
     }
 

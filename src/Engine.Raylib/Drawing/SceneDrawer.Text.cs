@@ -14,12 +14,12 @@ internal sealed partial class SceneDrawer
     // Field units per font pixel: Raylib's fields run from 0 to 1 over twice the reach.
     private const float FieldPerPixel = 0.5f / BundledFont.FieldReachPixels;
 
-    private void DrawText(Text text, in Matrix4x4 world)
+    private void DrawText(Text text, in Matrix4x4 world, ClipRect clip)
     {
-        if (_font is null || text.fontSize <= 0) return;
+        if (_font is null || text.fontSize <= 0 || (clip != NoClip && clip.IsEmpty)) return;
         var tint = QuadWriter.ToBytes(text.color.WithAlpha(text.color.A * text.inheritedAlpha));
         if (tint.A == 0) return;
-        SetClip(NoClip);
+        SetClip(clip);
         UseAdditive(false);
         bool fields = _textShader.Available;
 
@@ -28,22 +28,27 @@ internal sealed partial class SceneDrawer
         {
             var shade = new RColor((byte)20, (byte)12, (byte)40, (byte)(tint.A * 0.55f));
             UseText(0.5f - 1.0f * FieldPerPixel, 0.1f);
-            DrawLines(text, world, 0, -text.fontSize * 0.045f, shade);
+            DrawLines(text, world, 0, -text.fontSize * 0.045f, shade, clip);
             var ring = new RColor((byte)24, (byte)16, (byte)48, (byte)(tint.A * 0.9f));
             UseText(0.5f - 1.4f * FieldPerPixel, 0f);
-            DrawLines(text, world, 0, 0, ring);
+            DrawLines(text, world, 0, 0, ring, clip);
         }
         if (fields) UseText(edge, 0f);
         else UsePlain();
-        DrawLines(text, world, 0, 0, tint);
+        DrawLines(text, world, 0, 0, tint, clip);
     }
 
-    private void DrawLines(Text text, in Matrix4x4 world, float dx, float dy, RColor tint)
-        => DrawLines(text.text, text.fontSize, text.alignment, world, dx, dy, tint);
+    private void DrawLines(Text text, in Matrix4x4 world, float dx, float dy, RColor tint, ClipRect clip)
+        => DrawLines(text.text, text.fontSize, text.alignment, world, dx, dy, tint, clip);
 
-    /// <summary>The lines of a text, centred as a block on the origin, each line aligned on x = 0.</summary>
-    private void DrawLines(string s, float fontSize, TextAlignment alignment, in Matrix4x4 world, float dx, float dy, RColor tint)
+    /// <summary>
+    /// The lines of a text, centred as a block on the origin, each line aligned on x = 0. Lines wholly above or below
+    /// the clip are left out (a long scrolled text costs only what shows of it).
+    /// </summary>
+    private void DrawLines(string s, float fontSize, TextAlignment alignment, in Matrix4x4 world, float dx, float dy, RColor tint,
+        ClipRect clip)
     {
+        bool cull = clip != NoClip && !clip.IsEmpty && world.M12 == 0 && world.M21 == 0;
         var font = _font!;
         float scale = fontSize / font.BaseSize;
         float lineHeight = fontSize;
@@ -64,6 +69,12 @@ internal sealed partial class SceneDrawer
                 _ => -width / 2f,
             };
             float lineTop = top - line * lineHeight;
+            if (cull && Outside(world, lineTop + dy, lineTop - lineHeight + dy, clip))
+            {
+                start = end + 1;
+                line++;
+                continue;
+            }
             for (int i = start; i < end; i++)
             {
                 int cp = Codepoint(s, ref i, end);
@@ -81,6 +92,13 @@ internal sealed partial class SceneDrawer
             start = end + 1;
             line++;
         }
+    }
+
+    /// <summary>Whether the band of a line (its top and bottom in local units) lies wholly above or below the clip.</summary>
+    private bool Outside(in Matrix4x4 world, float top, float bottom, ClipRect clip)
+    {
+        float a = _quads.ToScreen(world, 0, top).Y, b = _quads.ToScreen(world, 0, bottom).Y;
+        return MathF.Max(a, b) < clip.Y || MathF.Min(a, b) > clip.Y + clip.Height;
     }
 
     private float MeasureLine(string s, int start, int end)

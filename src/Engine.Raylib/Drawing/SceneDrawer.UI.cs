@@ -13,8 +13,9 @@ internal sealed partial class SceneDrawer
 {
     public const string GrayMaterial = "gray";
 
-    private void DrawImage(UIImage image, in Matrix4x4 world)
+    private void DrawImage(UIImage image, in Matrix4x4 world, ClipRect clip)
     {
+        if (clip != NoClip && clip.IsEmpty) return;
         var sprite = image.sprite!;
         var c = image.color * image.stateTint;
         c = c.WithAlpha(c.A * image.inheritedAlpha);
@@ -28,7 +29,7 @@ internal sealed partial class SceneDrawer
         var r = image.DrawRect;
         if (r.Width <= 0 || r.Height <= 0) return;
 
-        SetClip(NoClip);
+        SetClip(clip);
         UseAdditive(false);
         UsePlain();
         var region = _images.Find(sprite.Image);

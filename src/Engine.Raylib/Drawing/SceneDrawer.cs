@@ -20,6 +20,9 @@ internal sealed partial class SceneDrawer : IDisposable
         public Matrix4x4 World;
         public int Layer;
         public Kind Kind;
+
+        /// <summary>The screen-control clip it is drawn in (an index into the clips), or -1.</summary>
+        public int Clip;
     }
 
     private struct CameraItem
@@ -52,6 +55,12 @@ internal sealed partial class SceneDrawer : IDisposable
     private MaskItem[] _masks = new MaskItem[4];
     private int _maskCount;
 
+    // The rectangles that clip screen controls (RectMask2D), as boxes in world units, each already cut to the one
+    // around it; and the screen the frame is written down for.
+    private (float x0, float y0, float x1, float y1)[] _uiClips = new (float, float, float, float)[4];
+    private int _uiClipCount;
+    private int _screenWidth, _screenHeight;
+
     public SceneDrawer(ImageStore images, BundledFont? font)
     {
         _images = images;
@@ -72,6 +81,7 @@ internal sealed partial class SceneDrawer : IDisposable
         _mode = ShaderMode.Plain;
         _additive = false;
         _clip = NoClip;
+        (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
         Collect();
         _quadCount = 0;
         if (_cameraCount == 0) _list.Add(DrawOp.Clear).A.Colour = DrawVertex.Pack(Raylib_cs.Color.Black);
@@ -91,10 +101,10 @@ internal sealed partial class SceneDrawer : IDisposable
                 switch (item.Kind)
                 {
                     case Kind.Sprite: DrawSprite((SpriteRenderer)item.Target, item.World); break;
-                    case Kind.Text: DrawText((Text)item.Target, item.World); break;
+                    case Kind.Text: DrawText((Text)item.Target, item.World, ScreenClip(item.Clip)); break;
                     case Kind.Particles: DrawParticles((ParticleSystem)item.Target, item.World); break;
                     case Kind.Trail: DrawTrail((TrailRenderer)item.Target); break;
-                    case Kind.Image: DrawImage((UIImage)item.Target, item.World); break;
+                    case Kind.Image: DrawImage((UIImage)item.Target, item.World, ScreenClip(item.Clip)); break;
                 }
             }
             SetClip(NoClip);
@@ -169,7 +179,7 @@ internal sealed partial class SceneDrawer : IDisposable
 
     private void Collect()
     {
-        _itemCount = _cameraCount = _maskCount = 0;
+        _itemCount = _cameraCount = _maskCount = _uiClipCount = 0;
         CollectScene(Scenes.Active);
         CollectScene(Scenes.Kept);
         SortCameras();
@@ -183,14 +193,16 @@ internal sealed partial class SceneDrawer : IDisposable
         {
             var root = roots[i];
             var world = root.Transform.LocalMatrix;
-            CollectObject(root, world);
+            CollectObject(root, world, -1);
         }
     }
 
-    private void CollectObject(SceneObject obj, Matrix4x4 world)
+    private void CollectObject(SceneObject obj, Matrix4x4 world, int clip)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is RectMask2D { IsActiveAndEnabled: true } mask) clip = AddClip(mask, world, clip);
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
@@ -201,7 +213,7 @@ internal sealed partial class SceneDrawer : IDisposable
                     AddItem(sprite, world, obj.Layer, sprite.sortingOrder, Kind.Sprite);
                     break;
                 case Text text when text.text.Length > 0:
-                    AddItem(text, world, obj.Layer, text.sortingOrder, Kind.Text);
+                    AddItem(text, world, obj.Layer, text.sortingOrder, Kind.Text, clip);
                     break;
                 case ParticleSystem particles when particles.IsPlaying && particles.burstCount > 0:
                     AddItem(particles, world, obj.Layer, particles.sortingOrder, Kind.Particles);
@@ -210,7 +222,7 @@ internal sealed partial class SceneDrawer : IDisposable
                     AddItem(trail, world, obj.Layer, trail.sortingOrder, Kind.Trail);
                     break;
                 case UIImage image when image.sprite is not null:
-                    AddItem(image, world, obj.Layer, image.sortingOrder, Kind.Image);
+                    AddItem(image, world, obj.Layer, image.sortingOrder, Kind.Image, clip);
                     break;
                 case SpriteMask mask:
                     if (_maskCount == _masks.Length) Array.Resize(ref _masks, _masks.Length * 2);
@@ -227,21 +239,58 @@ internal sealed partial class SceneDrawer : IDisposable
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            CollectObject(child.SceneObject, child.LocalMatrix * world);
+            CollectObject(child.SceneObject, child.LocalMatrix * world, clip);
         }
     }
 
-    private void AddItem(Component target, in Matrix4x4 world, int layer, int sortingOrder, Kind kind)
+    private void AddItem(Component target, in Matrix4x4 world, int layer, int sortingOrder, Kind kind, int clip = -1)
     {
         if (_itemCount == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
             Array.Resize(ref _keys, _keys.Length * 2);
         }
-        _items[_itemCount] = new Item { Target = target, World = world, Layer = layer, Kind = kind };
+        _items[_itemCount] = new Item { Target = target, World = world, Layer = layer, Kind = kind, Clip = clip };
         // Sorting order first, then the hierarchy order in which the walk met the renderer.
         _keys[_itemCount] = ((long)sortingOrder << 32) | (uint)_itemCount;
         _itemCount++;
+    }
+
+    /// <summary>The box in world units around a mask's rectangle, cut to the clip it lies in; returns its index.</summary>
+    private int AddClip(RectMask2D mask, in Matrix4x4 world, int outer)
+    {
+        if (mask.GetComponent<RectTransform>() is not { } rt) return outer;
+        var r = rt.rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = (corner & 1) == 0 ? r.X : r.XMax, y = (corner & 2) == 0 ? r.Y : r.YMax;
+            float wx = x * world.M11 + y * world.M21 + world.M41, wy = x * world.M12 + y * world.M22 + world.M42;
+            (x0, y0, x1, y1) = (MathF.Min(x0, wx), MathF.Min(y0, wy), MathF.Max(x1, wx), MathF.Max(y1, wy));
+        }
+        if (outer >= 0)
+        {
+            var o = _uiClips[outer];
+            (x0, y0, x1, y1) = (MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
+        }
+        if (_uiClipCount == _uiClips.Length) Array.Resize(ref _uiClips, _uiClips.Length * 2);
+        _uiClips[_uiClipCount] = (x0, y0, x1, MathF.Max(y0, y1));
+        return _uiClipCount++;
+    }
+
+    /// <summary>The scissor of a screen-control clip through the camera being drawn (<see cref="NoClip"/> for none).</summary>
+    private ClipRect ScreenClip(int clip)
+    {
+        if (clip < 0) return NoClip;
+        var (x0, y0, x1, y1) = _uiClips[clip];
+        if (x1 <= x0 || y1 <= y0) return new ClipRect(0, 0, 0, 0);
+        // Screen rows run down: the box's top is its smallest row.
+        var topLeft = _quads.WorldToScreen(new Vector2(x0, y1));
+        var bottomRight = _quads.WorldToScreen(new Vector2(x1, y0));
+        int left = (int)MathF.Round(topLeft.X), top = (int)MathF.Round(topLeft.Y);
+        var rect = new ClipRect(left, top, (int)MathF.Round(bottomRight.X) - left, (int)MathF.Round(bottomRight.Y) - top);
+        rect = Intersect(rect, new ClipRect(0, 0, _screenWidth, _screenHeight));
+        return rect.IsEmpty ? new ClipRect(0, 0, 0, 0) : rect;
     }
 
     private void SortCameras()

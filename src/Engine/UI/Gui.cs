@@ -55,7 +55,21 @@ public static class Gui
         if (tint.A > 0) Painter?.Image(position, sprite, tint, sliced, borderScale);
     }
 
-    /// <summary>The size of a text; without a painter, a guess of six tenths of the line height a character.</summary>
+    /// <summary>
+    /// The size of a text: its widest line, and its lines times the line height. Without a painter the width is a
+    /// guess of six tenths of the line height a character.
+    /// </summary>
     public static Vector2 MeasureText(string text, float fontSize)
-        => Painter?.Measure(text, fontSize) ?? new Vector2(text.Length * fontSize * 0.6f, fontSize);
+    {
+        if (Painter is { } painter) return painter.Measure(text, fontSize);
+        int lines = 1, widest = 0, start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            widest = Math.Max(widest, i - start);
+            if (i < text.Length) lines++;
+            start = i + 1;
+        }
+        return new Vector2(widest * fontSize * 0.6f, lines * fontSize);
+    }
 }

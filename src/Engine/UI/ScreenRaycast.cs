@@ -69,6 +69,8 @@ public static class ScreenRaycast
     private static void Collect(Canvas canvas, SceneObject obj, Vector3 world, float depth, bool blocks)
     {
         if (!obj.ActiveInHierarchy) return;
+        // A control clipped away where the point is cannot be touched there.
+        if (obj.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } mask && !mask.Contains(world)) return;
         var group = obj.GetComponent<CanvasGroup>();
         if (group is { IsActiveAndEnabled: true, blocksRaycasts: false }) blocks = false;
         if (blocks)
