@@ -121,18 +121,15 @@ public sealed class TovDataManager : DataSingleton<TovDataManager, TovUserData>
 
     protected override void OnDisable()
     {
-        TovHttpResponseEvent.onWithdrawConfig = Without(TovHttpResponseEvent.onWithdrawConfig, OnWithdrawConfig);
-        TovHttpResponseEvent.onWithdrawRecord = Without(TovHttpResponseEvent.onWithdrawRecord, OnWithdrawRecord);
-        TovHttpResponseEvent.onGetRankData = Without(TovHttpResponseEvent.onGetRankData, OnGetRankData);
-        TovHttpResponseEvent.onRankWithdrawConfig = Without(TovHttpResponseEvent.onRankWithdrawConfig, OnRankWithdrawConfig);
-        TovHttpResponseEvent.onRankWithdrawRecord = Without(TovHttpResponseEvent.onRankWithdrawRecord, OnRankWithdrawRecord);
-        TovHttpResponseEvent.onGetRankRewardData = Without(TovHttpResponseEvent.onGetRankRewardData, OnGetRankRewardData);
-        TovHttpResponseEvent.onGetCustomData = Without(TovHttpResponseEvent.onGetCustomData, OnGetCustomData);
-        PlatformEvent.updateDataEvent = Without(PlatformEvent.updateDataEvent, OnUpdatePlatformData);
+        TovHttpResponseEvent.onWithdrawConfig = Listeners.Without(TovHttpResponseEvent.onWithdrawConfig, OnWithdrawConfig);
+        TovHttpResponseEvent.onWithdrawRecord = Listeners.Without(TovHttpResponseEvent.onWithdrawRecord, OnWithdrawRecord);
+        TovHttpResponseEvent.onGetRankData = Listeners.Without(TovHttpResponseEvent.onGetRankData, OnGetRankData);
+        TovHttpResponseEvent.onRankWithdrawConfig = Listeners.Without(TovHttpResponseEvent.onRankWithdrawConfig, OnRankWithdrawConfig);
+        TovHttpResponseEvent.onRankWithdrawRecord = Listeners.Without(TovHttpResponseEvent.onRankWithdrawRecord, OnRankWithdrawRecord);
+        TovHttpResponseEvent.onGetRankRewardData = Listeners.Without(TovHttpResponseEvent.onGetRankRewardData, OnGetRankRewardData);
+        TovHttpResponseEvent.onGetCustomData = Listeners.Without(TovHttpResponseEvent.onGetCustomData, OnGetCustomData);
+        PlatformEvent.updateDataEvent = Listeners.Without(PlatformEvent.updateDataEvent, OnUpdatePlatformData);
     }
-
-    // The events are plain fields that always hold their empty handler, so taking a listener out never empties them.
-    private static T Without<T>(T listeners, T listener) where T : Delegate => (T)Delegate.Remove(listeners, listener)!;
 
     private void OnWithdrawConfig(JsonObject obj)
     {

@@ -135,6 +135,7 @@ public static class TovHttpRequest
         {
             // A version that is no number (or a helper of another's that fails) fails this request before it is sent.
             Log.Warning($"The request \"{action}\" is not sent: {e.Message}.");
+            TovServerManager.requestCallback(TovServerManager.FailureLine(action, e.Message));
             response.OnFailed(e.Message);
             return;
         }

@@ -23,8 +23,18 @@ public sealed class TovServerManager : ComponentSingleton<TovServerManager>
     /// <summary>The server in use: chosen on the first request and kept for the life of the app; null before.</summary>
     public static TovServer? server;
 
-    /// <summary>A readable line for every finished request made with a response handler (for the developers' panel).</summary>
+    /// <summary>
+    /// A readable line for every finished request made with a response handler (for the developers' panel): its
+    /// success with the reply, or its failure with the reason, a reply that could not be read and a request that
+    /// could not be sent (no server configured) included.
+    /// </summary>
     public static Action<string> requestCallback = delegate { };
+
+    /// <summary>What a request that failed leaves in <see cref="requestCallback"/>.</summary>
+    public static string FailureLine(string action, string error) => string.Format("请求失败 action:{0} \n errorMsg:{1}", action, error);
+
+    /// <summary>The failure a request has while no game server is configured.</summary>
+    public const string NoServer = "no game server configured";
 
     // Whether the choice was made (with no server configured, it was made to play offline).
     private static bool _chosen;
@@ -78,9 +88,16 @@ public sealed class TovServerManager : ComponentSingleton<TovServerManager>
     private IEnumerator ResponseRoutine(JsonObject requestData, TovHttpResponse? response)
     {
         if (!_chosen) Init();
-        if (server is null) yield break; // offline: said once when the choice was made
-        var body = TovJson.Compact(requestData);
         string action = requestData.GetString(TovParamKey.kAction);
+        if (server is null)
+        {
+            // Offline (said once in the log when the choice was made): the request is dropped, no handler is called.
+            // Its line comes a frame later, as a reply would, so a panel that listens from its next step still hears it.
+            yield return Wait.Frame;
+            requestCallback(FailureLine(action, NoServer));
+            yield break;
+        }
+        var body = TovJson.Compact(requestData);
         Debugger.Log("网络请求:" + body);
         var web = Post(body);
         yield return web;
@@ -88,11 +105,16 @@ public sealed class TovServerManager : ComponentSingleton<TovServerManager>
 
         if (FailureOf(web) is { } error)
         {
-            requestCallback(string.Format("请求失败 action:{0} \n errorMsg:{1}", action, error));
+            requestCallback(FailureLine(action, error));
             response?.OnFailed(error);
             yield break;
         }
-        if (ReplyObject(web, action) is not { } reply) yield break;
+        if (ReplyObject(web, action, out var unreadable) is not { } reply)
+        {
+            // No handler hears of a reply that is no envelope; the panel's line says what came back.
+            requestCallback(FailureLine(action, unreadable));
+            yield break;
+        }
         requestCallback(string.Format("请求成功 action:{0} \n {1}", action, TovJson.Indented(reply)));
 
         var ec = reply[Ec];
@@ -128,7 +150,7 @@ public sealed class TovServerManager : ComponentSingleton<TovServerManager>
             yield break;
         }
         Debugger.Log(string.Format("action:{0}, data:{1}", action, web.Text));
-        if (ReplyObject(web, action) is { } reply) responseCallback?.Invoke(reply);
+        if (ReplyObject(web, action, out _) is { } reply) responseCallback?.Invoke(reply);
     }
 
     private WebRequest Post(string body)
@@ -144,12 +166,18 @@ public sealed class TovServerManager : ComponentSingleton<TovServerManager>
     private static string? FailureOf(WebRequest web)
         => web.Result == WebResult.Success ? null : web.Error ?? web.Result.ToString();
 
-    /// <summary>The reply as a JSON object, or null (said in one line) when it is anything else.</summary>
-    private static JsonObject? ReplyObject(WebRequest web, string action)
+    /// <summary>The reply as a JSON object, or null (said in one line, and in <paramref name="problem"/>) when it is anything else.</summary>
+    private static JsonObject? ReplyObject(WebRequest web, string action, out string problem)
     {
         var text = Decrypt(web.Text, false);
-        if (LenientJson.Parse(text, out var why) is JsonObject reply) return reply;
-        Log.Warning($"The game server's reply to \"{action}\" is not a JSON object ({why ?? "another JSON value"}, {web.Bytes.Length} bytes); it is not handled.");
+        if (LenientJson.Parse(text, out var why) is JsonObject reply)
+        {
+            problem = "";
+            return reply;
+        }
+        var kind = $"not a JSON object ({why ?? "another JSON value"}, {web.Bytes.Length} bytes)";
+        problem = "the reply is " + kind;
+        Log.Warning($"The game server's reply to \"{action}\" is {kind}; it is not handled.");
         return null;
     }
 
