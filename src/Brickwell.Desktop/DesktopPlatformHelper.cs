@@ -73,8 +73,12 @@ public class DesktopPlatformHelper : PlatformHelperBase
         }
         else
         {
-            PlatformManager.CreateHelper = static () => new DesktopPlatformHelper();
-            TrackManager.CreateHelper = static () => new DesktopTrackHelper(App.DataDirectory);
+            // One binding of each a process: a second initialisation (the test panel starts the services again)
+            // installs the same one, so what the game wrote to the platform data stays.
+            DesktopPlatformHelper? platform = null;
+            DesktopTrackHelper? track = null;
+            PlatformManager.CreateHelper = () => platform ??= new DesktopPlatformHelper();
+            TrackManager.CreateHelper = () => track ??= new DesktopTrackHelper(App.DataDirectory);
         }
         var fps = UIFps.Instance;
         fps.Init();

@@ -4,16 +4,19 @@ using Engine;
 namespace Brickwell;
 
 /// <summary>
-/// The developer scenes the game's own flow never loads: the map editor (<c>--scene map-editor</c>) and the step
-/// viewer (<c>--scene step-viewer</c>, with <c>--trace FILE</c> for a trace of the auto-play tool). Both are laid out
-/// like the game: the night sky, the board's panel and wells, the game's blocks and controls.
+/// The developer scenes the game's own flow never loads: the map editor (<c>--scene map-editor</c>), the step
+/// viewer (<c>--scene step-viewer</c>, with <c>--trace FILE</c> for a trace of the auto-play tool) and the plugin and
+/// server test panel (<c>--scene plugin-test</c>). They are laid out like the game: the night sky, the board's panel
+/// and wells, the game's blocks and controls.
 /// </summary>
-public static class DevScenes
+public static partial class DevScenes
 {
     public const int MapEditorIndex = 70;
     public const int StepViewerIndex = 71;
+    public const int PluginTestIndex = 72;
     public const string MapEditorName = "map-editor";
     public const string StepViewerName = "step-viewer";
+    public const string PluginTestName = "plugin-test";
 
     /// <summary>Above the blocks, like the main display.</summary>
     private const int CanvasOrder = 40;
@@ -22,6 +25,7 @@ public static class DevScenes
     {
         Scenes.Register(MapEditorIndex, MapEditorName, BuildMapEditor);
         Scenes.Register(StepViewerIndex, StepViewerName, BuildStepViewer);
+        Scenes.Register(PluginTestIndex, PluginTestName, BuildPluginTest);
     }
 
     private static readonly Color Face = Color.FromBytes(38, 32, 86);

@@ -27,10 +27,14 @@ internal static class PopupTemplates
 
     private static readonly Color Dim = new(0.02f, 0.01f, 0.08f, 0.72f);
 
-    /// <summary>The popup's root (stretched over the popup canvas), its dimmed backdrop and its panel.</summary>
-    private static (SceneObject root, Transform panel) Frame(string name, Vector2 panelSize, float panelY = 0, bool animated = true)
+    /// <summary>
+    /// The popup's root (stretched over the popup canvas), its dimmed backdrop and its panel. A popup that a scene
+    /// holds on its own canvas is drawn on that canvas's <paramref name="layer"/>.
+    /// </summary>
+    internal static (SceneObject root, Transform panel) Frame(string name, Vector2 panelSize, float panelY = 0, bool animated = true,
+        int layer = PopupManager.PopupLayer)
     {
-        var root = new SceneObject(name) { Layer = PopupManager.PopupLayer };
+        var root = new SceneObject(name) { Layer = layer };
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<CanvasGroup>();
         // On real time: the settings stop game time, and a popup must still open and close while it stands.
@@ -48,10 +52,10 @@ internal static class PopupTemplates
         return (root, panel.Transform);
     }
 
-    private static Text Title(Transform panel, string term, float y)
+    internal static Text Title(Transform panel, string term, float y)
         => Ui.Label("title", panel, new Vector2(0, y), 54, UiArt.Text, term);
 
-    private static Button CloseCross(Transform panel, Vector2 at)
+    internal static Button CloseCross(Transform panel, Vector2 at)
         => Ui.IconButton("close", panel, at, 68, Color.FromBytes(70, 62, 130), UiArt.Close);
 
     /// <summary>A plain text that works as a button: the quiet way out of a screen.</summary>

@@ -36,14 +36,30 @@ public static class AppInit
     [RunOnLoad]
     public static void Init()
     {
+        StartAll();
+        StartedList.AddRange(Services.Select(s => s.name));
+        Log.Info($"Services started: {string.Join(", ", StartedList)}.");
+    }
+
+    /// <summary>
+    /// Runs the services' initialisations once more, in the same order, on the same services (each is one per
+    /// process): each installs its binding again and the game-server client sends its start-up requests again. The
+    /// developers' plugin and server panel does this as it opens.
+    /// </summary>
+    public static void StartAgain()
+    {
+        StartAll();
+        Log.Info($"Services started again: {string.Join(", ", Services.Select(s => s.name))}.");
+    }
+
+    private static void StartAll()
+    {
         foreach (var (name, start) in Services)
         {
             // A service that fails to start is logged; the ones after it still start.
             try { start(); }
             catch (Exception e) { Log.Error($"{name} did not start: {e}"); }
-            StartedList.Add(name);
         }
-        Log.Info($"Services started: {string.Join(", ", StartedList)}.");
     }
 }
 
