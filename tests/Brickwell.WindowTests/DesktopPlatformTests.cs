@@ -87,6 +87,24 @@ public sealed class DesktopPlatformTests
         Assert.DoesNotContain(Log.Recent, e => e.Message.Contains("张三丰"));
     }
 
+    [Fact]
+    public void Starting_the_services_again_keeps_the_desktops_bindings_and_what_the_game_wrote()
+    {
+        using var host = HeadlessHost.CreateTemporary(assetsDirectory: Assets);
+        BrickwellGame.Boot();
+        DesktopPlatformHelper.Install(keys: false);
+        MainProject.AppInit.Init();
+        PlatformManager.Instance.SetData(UDataKey.kNativePress, 2);
+        TrackManager.Instance.Track("game_start", null);
+
+        // The test panel starts them again as it opens.
+        MainProject.AppInit.StartAgain();
+        Assert.Equal(2, PlatformManager.Instance.GetData(UDataKey.kNativePress, reload: true)!.GetValue<int>());
+        TrackManager.Instance.Track("game_over", null);
+        Assert.Equal(["[\"game_start\"]", "[\"game_over\"]"], File.ReadAllLines(Path.Combine(App.DataDirectory, DesktopTrackHelper.RelativePath)));
+        Assert.Empty(host.Errors);
+    }
+
     [Theory]
     [InlineData("Chinese", "当前版本无法评分", "当前版本暂无用户协议", "当前版本暂无隐私政策", "当前版本暂无游戏中心")]
     [InlineData("English", "Rating is not available on the desktop", "The user agreement is not available on the desktop",

@@ -1,8 +1,12 @@
 using System.Text.RegularExpressions;
+using TestSupport;
 
 namespace Brickwell.WindowTests;
 
-/// <summary>The map editor and the step viewer in the window: opened, painted, and fed by a game the bot really played.</summary>
+/// <summary>
+/// The map editor and the step viewer in the window: opened, painted, and fed by a game the bot really played; the plugin
+/// and server test panel against a server on loopback.
+/// </summary>
 public sealed class DevSceneWindowTests
 {
     /// <summary>The screen pixel of a world point in a 540 x 960 window (the design area fills it).</summary>
@@ -76,5 +80,43 @@ public sealed class DevSceneWindowTests
         Assert.Contains($"Step viewer: {steps.Count} steps of the trace {trace}; unreadable lines skipped: 1.", run.Log);
         Assert.Contains("Step viewer: skipped line 1: not JSON", run.Log);
         Assert.True(Png.Read(shotPath).ColourCount() > 200);
+    }
+
+    /// <summary>How many pixels of a band of screen rows, across the dialog's view, are as bright as text.</summary>
+    private static int TextPixels(Png shot, int fromRow, int toRow)
+    {
+        int count = 0;
+        for (int y = fromRow; y < toRow; y++)
+        for (int x = 60; x < 480; x++)
+        {
+            var p = shot[x, y];
+            if (Math.Min(p.r, Math.Min(p.g, p.b)) > 200) count++;
+        }
+        return count;
+    }
+
+    [WindowFact]
+    public void The_plugin_test_panel_opens_starts_the_services_again_and_its_dialog_holds_the_replies_clipped_to_its_view()
+    {
+        // Each reply is longer than the dialog.
+        var rows = string.Join(",", Enumerable.Range(1, 40).Select(i => $"{{\"rankIndex\":{i}}}"));
+        using var server = RawHttpServer.Replying(RawHttpServer.Reply(200, "OK", $"{{\"ec\":0,\"data\":[{rows}]}}", "Content-Type: application/json"));
+        using var run = new DesktopRun();
+        var shotPath = run.InData("panel.png");
+        run.Run("--scene", "plugin-test", "--server", server.Url, "--platform", "sim", "--lang", "English", "--frames", "90", "--screenshot", shotPath);
+        var shot = Png.Read(shotPath);
+        OpensCleanly(run, shot);
+
+        // Start-up's four requests, once as the process started and once more as the panel opened.
+        var actions = server.Requests.Select(r => Regex.Match(r.BodyText, "\"action\":\"(\\w+)\"").Groups[1].Value).Order();
+        Assert.Equal(["getAdId", "getAdId", "getGameConfig", "getGameConfig", "getLate", "getLate", "login", "login"], actions);
+        Assert.Contains("Services started again: PlatformManager, AdManager, TrackManager, TovHttpRequest.", run.Log);
+
+        // The dialog is up, scrolled to the last reply; the lines above and below its view are clipped away.
+        var (_, viewTop) = Pixel(0, 4.0f);
+        var (_, viewBottom) = Pixel(0, -5.0f);
+        Assert.True(TextPixels(shot, viewTop + 4, viewBottom - 4) > 500, "no text in the dialog");
+        Assert.Equal(0, TextPixels(shot, viewTop - 14, viewTop - 1));
+        Assert.Equal(0, TextPixels(shot, viewBottom + 1, viewBottom + 16));
     }
 }

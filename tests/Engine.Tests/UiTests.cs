@@ -291,6 +291,28 @@ public class UiTests
     }
 
     [Fact]
+    public void A_rectangle_mask_lets_touches_reach_what_it_holds_only_inside_it()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var camera = MainCamera();
+        var canvas = WorldCanvas(camera);
+        Control("below", canvas.Transform, Vector2.Zero, new Vector2(600, 600));
+        var view = Control("view", canvas.Transform, Vector2.Zero, new Vector2(200, 200), touchable: false);
+        view.AddComponent<RectMask2D>();
+        // Scrolled so that it reaches past the view's top: that part is clipped away.
+        Control("content", view.Transform, new Vector2(0, 150), new Vector2(180, 400));
+
+        var inside = ScreenRaycast.RaycastAll(Screen(camera, canvas, new Vector2(0, 90)));
+        Assert.Equal(new[] { "content", "below" }, inside.Select(h => h.SceneObject.Name));
+        var outside = ScreenRaycast.RaycastAll(Screen(camera, canvas, new Vector2(0, 200)));
+        Assert.Equal(new[] { "below" }, outside.Select(h => h.SceneObject.Name));
+
+        view.GetComponent<RectMask2D>()!.Enabled = false;
+        outside = ScreenRaycast.RaycastAll(Screen(camera, canvas, new Vector2(0, 200)));
+        Assert.Equal(new[] { "content", "below" }, outside.Select(h => h.SceneObject.Name));
+    }
+
+    [Fact]
     public void A_touch_goes_to_the_nearest_handler_above_the_picture_hit()
     {
         using var host = HeadlessHost.CreateTemporary();

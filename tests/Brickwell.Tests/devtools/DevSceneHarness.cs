@@ -17,9 +17,11 @@ internal sealed class DevSceneHarness : IDisposable
 
     /// <summary>
     /// Boots the game and opens a developer scene. <paramref name="storedRecord"/> is written as the stored developer
-    /// record before anything reads it; <paramref name="record"/> edits the record in memory.
+    /// record before anything reads it; <paramref name="record"/> edits the record in memory; <paramref name="setUp"/>
+    /// runs last before the scene opens (and the process's services start).
     /// </summary>
-    public static DevSceneHarness Open(int buildIndex, Action<TestGameData>? record = null, string? storedRecord = null, string? trace = null)
+    public static DevSceneHarness Open(int buildIndex, Action<TestGameData>? record = null, string? storedRecord = null, string? trace = null,
+        Action? setUp = null)
     {
         var host = HeadlessHost.CreateTemporary(1, 1f / 60f, GameHarness.AssetsFolder);
         if (storedRecord is not null)
@@ -30,6 +32,7 @@ internal sealed class DevSceneHarness : IDisposable
         BrickwellGame.Boot();
         TestMain.TraceFile = trace;
         record?.Invoke(TestGameDataManager.Instance.data);
+        setUp?.Invoke();
         var h = new DevSceneHarness(host);
         h.Load(buildIndex);
         return h;
