@@ -96,10 +96,12 @@ public sealed class TransportTests
         using var server = RawHttpServer.Replying(ScriptedServer.Ok("{\"ec\":0}"));
         using var client = new ClientHarness(server.Url);
         var version = App.Version;
+        var lines = new List<string>();
         try
         {
             App.Version = "1.0.3-beta";
             Assert.Throws<FormatException>(() => TovRequestHelper.VersionNumber(App.Version));
+            TovServerManager.requestCallback += lines.Add;
             TovHttpRequest.RequestWithdraw(0);
             client.Host.Step(10);
         }
@@ -107,6 +109,7 @@ public sealed class TransportTests
         Assert.Equal(0, server.Accepted);
         // The withdrawal's failure is told as any other failure text is.
         Assert.Equal(["the app version '1.0.3-beta' gives no 32-bit number once its dots are removed"], client.Toasts());
+        Assert.Equal(["请求失败 action:withdraw \n errorMsg:the app version '1.0.3-beta' gives no 32-bit number once its dots are removed"], lines);
         Assert.Empty(client.Host.Errors);
     }
 
@@ -143,11 +146,12 @@ public sealed class TransportTests
         client.Settle(server);
 
         Assert.Equal(calls, response.Calls);
-        // A reply that is a JSON object is told to the developers' panel whatever its envelope; anything else is not.
+        // A reply that is a JSON object is told to the developers' panel whatever its envelope; anything else is
+        // told as a failure, though no handler hears of it.
         if (JsonNode.Parse(reply.Length == 0 || reply[0] == '<' ? "null" : reply) is JsonObject obj)
             Assert.Equal([$"请求成功 action:login \n {TovJson.Indented(obj)}"], lines);
         else
-            Assert.Empty(lines);
+            Assert.StartsWith("请求失败 action:login \n errorMsg:the reply is not a JSON object (", Assert.Single(lines));
         Assert.Empty(client.Host.Errors);
     }
 
