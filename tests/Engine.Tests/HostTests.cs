@@ -43,4 +43,13 @@ public class HostTests
         Assert.Null(SceneObject.Find("left over"));
         Assert.False(Directory.Exists(first.Options.DataDirectory));
     }
+
+    [Fact]
+    public void A_host_that_names_no_assets_folder_reads_the_programs_own_whatever_the_host_before_it_read()
+    {
+        var elsewhere = Path.Combine(Path.GetTempPath(), "brickwell-other-assets");
+        using (HeadlessHost.CreateTemporary(assetsDirectory: elsewhere)) Assert.Equal(elsewhere, App.AssetsDirectory);
+        using var next = HeadlessHost.CreateTemporary();
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), App.AssetsDirectory);
+    }
 }

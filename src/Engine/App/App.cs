@@ -93,8 +93,11 @@ public static class App
     /// <summary>The folder of this user's data: records, settings, logs.</summary>
     public static string DataDirectory { get; internal set; } = "";
 
+    /// <summary>The assets beside the program: where a host that names no folder of its own reads them.</summary>
+    public static string DefaultAssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
     /// <summary>The folder the shipped assets are read from.</summary>
-    public static string AssetsDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetsDirectory { get; set; } = DefaultAssetsDirectory;
 
     private static string? _deviceId;
 

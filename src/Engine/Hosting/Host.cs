@@ -44,7 +44,8 @@ public abstract class Host : IDisposable
         WebTransport.AbortAll();
         WebTransport.AllowRemote = true;
         App.Reset(options.DataDirectory);
-        if (options.AssetsDirectory is not null) App.AssetsDirectory = options.AssetsDirectory;
+        // A host that names no folder reads the program's own, never the one a host before it named.
+        App.AssetsDirectory = options.AssetsDirectory ?? App.DefaultAssetsDirectory;
         App.ScreenWidth = options.ScreenWidth;
         App.ScreenHeight = options.ScreenHeight;
         App.SafeArea = new Rect(0, 0, options.ScreenWidth, options.ScreenHeight);
