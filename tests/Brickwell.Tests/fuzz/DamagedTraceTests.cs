@@ -61,9 +61,16 @@ public sealed class DamagedTraceTests(ITestOutputHelper output)
         Assert.Empty(host.Errors);
     }
 
-    /// <summary>Lines of the damaged text that hold nothing but blanks (a trace skips them without a word).</summary>
+    /// <summary>
+    /// Lines of the damaged text that hold nothing but blanks (a trace skips them without a word). The damaged line
+    /// leads the file, so a byte-order mark at its start is the file's, not part of the line.
+    /// </summary>
     private static int BlankLines(byte[] damaged)
-        => Encoding.UTF8.GetString(damaged).Split('\n').Count(l => string.IsNullOrWhiteSpace(l.TrimEnd('\r')));
+    {
+        var text = Encoding.UTF8.GetString(damaged);
+        if (text.StartsWith('\uFEFF')) text = text[1..];
+        return text.Split('\n').Count(l => string.IsNullOrWhiteSpace(l.TrimEnd('\r')));
+    }
 
     [Fact]
     public void A_damaged_trace_line_is_read_or_named_and_the_sound_lines_around_it_are_kept()
