@@ -103,7 +103,8 @@ public sealed class DevSceneWindowTests
         using var server = RawHttpServer.Replying(RawHttpServer.Reply(200, "OK", $"{{\"ec\":0,\"data\":[{rows}]}}", "Content-Type: application/json"));
         using var run = new DesktopRun();
         var shotPath = run.InData("panel.png");
-        run.Run("--scene", "plugin-test", "--server", server.Url, "--platform", "sim", "--lang", "English", "--frames", "90", "--screenshot", shotPath);
+        run.Run("--scene", "plugin-test", "--server", server.Url, "--platform", "sim", "--lang", "English", "--window", "540x960", "--frames", "90",
+            "--screenshot", shotPath);
         var shot = Png.Read(shotPath);
         OpensCleanly(run, shot);
 
