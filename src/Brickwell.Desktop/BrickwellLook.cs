@@ -158,7 +158,7 @@ public static partial class BrickwellLook
     public static PixelCanvas Wells()
     {
         const int w = 600, h = 666;
-        const float unitsW = 6.66f, unitsH = 7.4f, pitch = 0.74f, well = 0.70f;
+        const float unitsW = BoardGeometry.Width, unitsH = BoardGeometry.Height, pitch = BoardGeometry.CellPitch, well = 0.70f;
         float kx = w / unitsW, ky = h / unitsH;
         var c = new PixelCanvas(w, h);
         float half = well / 2 * kx, radius = 0.1f * kx;

@@ -16,15 +16,20 @@ public sealed class BoardMap : IEnumerable<KeyValuePair<CellKey, Block>>
     private const int RowSpan = Rows + 2;
     private const int ColumnSpan = Columns + 2;
 
-    private readonly Block?[] _cells = new Block?[RowSpan * ColumnSpan];
+    /// <summary>Cells of the padded grid: rows 0 to 11 by columns 0 to 10.</summary>
+    internal const int GridSize = RowSpan * ColumnSpan;
+
+    private readonly Block?[] _cells = new Block?[GridSize];
     private int _count;
     private int _version;
 
     public int Count => _count;
 
-    private static bool InGrid(CellKey key) => key.row >= 0 && key.row < RowSpan && key.column >= 0 && key.column < ColumnSpan;
+    /// <summary>Whether the cell lies in the padded grid (the board and one cell around it).</summary>
+    internal static bool InGrid(CellKey key) => (uint)key.row < RowSpan && (uint)key.column < ColumnSpan;
 
-    private static int Index(CellKey key) => key.row * ColumnSpan + key.column;
+    /// <summary>The cell's place in the padded grid, row-major; tables over the grid are <see cref="GridSize"/> long.</summary>
+    internal static int Index(CellKey key) => key.row * ColumnSpan + key.column;
 
     public Block this[CellKey key]
     {

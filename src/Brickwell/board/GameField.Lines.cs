@@ -113,7 +113,7 @@ public sealed partial class GameField
         float chance = TwoColorBlockWeight.Instance.GetRatio(score);
         foreach (var (cell, colour, _) in plan)
         {
-            var block = TakeBoardBlock(cell, RowY(0));
+            var block = TakeBoardBlock(cell, BoardGeometry.RowY(0));
             // A chance of 0 means no second colour at all, even for a draw of exactly 0.
             if (Rand.Range(0f, 100f) <= chance && chance > 0)
             {
@@ -135,7 +135,7 @@ public sealed partial class GameField
         {
             var cell = new CellKey(row, column);
             // Made in the entry row like any new line: the two tutorial lines slide into their cells together.
-            var block = TakeBoardBlock(cell, RowY(0));
+            var block = TakeBoardBlock(cell, BoardGeometry.RowY(0));
             block.secondColor = ColorType.None;
             block.SetColor(colour);
             block.SceneObject.SetActive(false);
@@ -154,7 +154,7 @@ public sealed partial class GameField
             var block = mapBlockList.Get(new CellKey(r, c));
             if (block is null) continue;
             block.SceneObject.SetActive(true);
-            MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - CellPitch, 0.1f, local: true);
+            MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - BoardGeometry.CellPitch, 0.1f, local: true);
         }
         yield return Wait.Seconds(0.2f);
         if (!CheckNoPlacePut()) EndRun();

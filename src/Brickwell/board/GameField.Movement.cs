@@ -8,8 +8,7 @@ public sealed partial class GameField
     /// <summary>A list of cells with constant-time membership: the searches below test membership constantly.</summary>
     internal sealed class CellList
     {
-        private const int Width = BoardMap.Columns + 2;
-        private readonly bool[] _mask = new bool[(BoardMap.Rows + 2) * Width];
+        private readonly bool[] _mask = new bool[BoardMap.GridSize];
         public readonly List<CellKey> Cells;
 
         public CellList(int capacity = 8) => Cells = new List<CellKey>(capacity);
@@ -18,18 +17,17 @@ public sealed partial class GameField
         public void Clear()
         {
             foreach (var k in Cells)
-                if ((uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1) _mask[k.row * Width + k.column] = false;
+                if (BoardMap.InGrid(k)) _mask[BoardMap.Index(k)] = false;
             Cells.Clear();
         }
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public bool Contains(CellKey k)
-            => (uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1 && _mask[k.row * Width + k.column];
+        public bool Contains(CellKey k) => BoardMap.InGrid(k) && _mask[BoardMap.Index(k)];
 
         public void Add(CellKey k)
         {
             Cells.Add(k);
-            if ((uint)k.row <= BoardMap.Rows + 1 && (uint)k.column <= BoardMap.Columns + 1) _mask[k.row * Width + k.column] = true;
+            if (BoardMap.InGrid(k)) _mask[BoardMap.Index(k)] = true;
         }
 
         public int Count => Cells.Count;
@@ -46,7 +44,7 @@ public sealed partial class GameField
     // The movement pass's working lists and tables, kept from pass to pass: the pass allocates nothing.
     private readonly MovementPlan _plan = new();
     private readonly List<FloatingEntry> _entries = new();
-    private readonly FloatingEntry?[] _floatingAt = new FloatingEntry?[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+    private readonly FloatingEntry?[] _floatingAt = new FloatingEntry?[BoardMap.GridSize];
     private readonly CellList _anchored = new(BoardMap.Rows * BoardMap.Columns);
     private readonly CellList _component = new(BoardMap.Rows * BoardMap.Columns);
     private readonly List<CellKey> _componentCells = new(2 * BoardMap.Rows * BoardMap.Columns);
@@ -99,7 +97,7 @@ public sealed partial class GameField
         foreach (var (block, limit, _) in result.Moves)
         {
             int row = block.blockLocation.row;
-            block.MoveY(WorldTargetY(row), 0.017f * limit + 0.02f)
+            block.MoveY(BoardGeometry.WorldTargetY(row, gameFiledScale), 0.017f * limit + 0.02f)
                 .SetEase(settings.blockMoveCurve)
                 .SetDelay(settings.moveDelayTime);
         }
@@ -155,7 +153,7 @@ public sealed partial class GameField
             }
             else _entries.Add(entry = new FloatingEntry(cell, block));
             plan.Floating.Add(entry);
-            _floatingAt[GridIndex(cell)] = entry;
+            _floatingAt[BoardMap.Index(cell)] = entry;
         }
 
         // Components, one after another in one list of cells: floating board groups in map order, then the connected
@@ -215,7 +213,7 @@ public sealed partial class GameField
                         limit = Math.Min(limit, empties);
                         done = true;
                     }
-                    else if (_floatingAt[GridIndex(above)] is { } placed)
+                    else if (_floatingAt[BoardMap.Index(above)] is { } placed)
                     {
                         if (placed.distance == -1) { lookedThrough = true; continue; } // rises with or ahead of us
                         done = true;
@@ -231,7 +229,7 @@ public sealed partial class GameField
             for (int j = first; j < end; j++)
             {
                 var cell = _componentCells[j];
-                int i = GridIndex(cell);
+                int i = BoardMap.Index(cell);
                 if (_floatingAt[i] is { } entry) entry.distance = limit;
                 if (!mapBlockList.ContainsKey(cell)) continue;
                 if (_limitAt[i] < 0) _handled.Add(cell);
@@ -247,9 +245,9 @@ public sealed partial class GameField
         foreach (var from in _handled)
         {
             var block = mapBlockList.Get(from)!;
-            int limit = _limitAt[GridIndex(from)];
+            int limit = _limitAt[BoardMap.Index(from)];
             block.blockLocation = new CellKey(from.row - limit, from.column);
-            if (_floatingAt[GridIndex(from)] is { } entry) entry.distance = limit;
+            if (_floatingAt[BoardMap.Index(from)] is { } entry) entry.distance = limit;
             plan.Moves.Add((block, limit, from));
             plan.Largest = Math.Max(plan.Largest, limit);
         }
@@ -257,12 +255,10 @@ public sealed partial class GameField
         return plan;
     }
 
-    private static int GridIndex(CellKey k) => k.row * (BoardMap.Columns + 2) + k.column;
-
     // Scratch of the movement pass, by starting cell: the rise of its block (−1: not in any component) and the
     // component that set it; and the cells in the order they were first handled.
-    private readonly int[] _limitAt = new int[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
-    private readonly int[] _componentAt = new int[(BoardMap.Rows + 2) * (BoardMap.Columns + 2)];
+    private readonly int[] _limitAt = new int[BoardMap.GridSize];
+    private readonly int[] _componentAt = new int[BoardMap.GridSize];
     private readonly List<CellKey> _handled = new();
 
     /// <summary>
@@ -285,7 +281,7 @@ public sealed partial class GameField
                 {
                     var cell = new CellKey(r, c);
                     if (!mapBlockList.ContainsKey(cell)) continue;
-                    int i = GridIndex(cell);
+                    int i = BoardMap.Index(cell);
                     int final = _limitAt[i] >= 0 ? r - _limitAt[i] : r;
                     if (final > previousFinal || _limitAt[i] < 0)
                     {
@@ -297,7 +293,7 @@ public sealed partial class GameField
                     componentLimit[k] = Math.Min(componentLimit[k], Math.Max(0, r - previousFinal - 1));
                     foreach (var handled in _handled)
                     {
-                        int j = GridIndex(handled);
+                        int j = BoardMap.Index(handled);
                         if (_componentAt[j] == k) _limitAt[j] = Math.Min(_limitAt[j], componentLimit[k]);
                     }
                     changed = true;

@@ -121,7 +121,7 @@ public sealed partial class GameField
     internal Block PlaceBlock(CellKey cell, ColorType colour, ColorType second = ColorType.None)
     {
         if (mapBlockList.TryGetValue(cell, out var occupant)) ReturnBlock(occupant);
-        var block = TakeBoardBlock(cell, RowY(cell.row));
+        var block = TakeBoardBlock(cell, BoardGeometry.RowY(cell.row));
         block.SetColor(colour);
         if (second != ColorType.None)
         {

@@ -67,7 +67,7 @@ public sealed partial class GameField
         text.Transform.LocalScale = new Vector3(1, 1, 0);
         text.score.text = NumberText.Plus(groupScore);
         var block = mapBlockList.Get(new CellKey(row, col));
-        var at = block?.Transform.Position ?? gameCenter.TransformPoint(new Vector3(ColumnX(col), RowY(row), 0));
+        var at = block?.Transform.Position ?? gameCenter.TransformPoint(new Vector3(BoardGeometry.ColumnX(col), BoardGeometry.RowY(row), 0));
         text.Transform.Position = new Vector3(at.X, at.Y + 1.0f, 0);
         int index = (int)color;
         text.score.color = index >= 0 && index < text.colorList.Length ? text.colorList[index] : Color.White;

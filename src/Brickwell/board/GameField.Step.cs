@@ -84,15 +84,15 @@ public sealed partial class GameField
             StartRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
             yield break;
         }
-        var b0 = moveBlockList[0];
-        float y = b0.Transform.LocalPosition.Y;
-        int n = (int)(11 - b0.blockLocation.row - (y + 4.07f) / CellPitch);
-        float d = settings.blockMoveA * n + settings.blockMoveB;
+        // The move takes as long as the first block's rise from below the board to its cell.
+        var first = moveBlockList[0];
+        int rows = BoardGeometry.RowsUp(first.Transform.LocalPosition.Y, first.blockLocation.row);
+        float d = settings.blockMoveA * rows + settings.blockMoveB;
         yield return Wait.Seconds(0.1f);
 
         CreateBlockTrail(moveBlockList);
         foreach (var b in moveBlockList)
-            b.MoveY(WorldTargetY(b.blockLocation.row), d).SetEase(settings.blockMoveCurve);
+            b.MoveY(BoardGeometry.WorldTargetY(b.blockLocation.row, gameFiledScale), d).SetEase(settings.blockMoveCurve);
         yield return Wait.Seconds(d + 0.1f);
 
         CheckMatchAndRemove(moveBlockList);

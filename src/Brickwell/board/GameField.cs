@@ -19,19 +19,6 @@ public sealed partial class GameField : Component
         PieceLandingEvent = delegate { };
     });
 
-    // ----- geometry of the board, in the local space of gameCenter -----
-
-    public const float CellPitch = 0.74f;
-
-    /// <summary>Horizontal position of column c: column 1 at −2.96, column 5 at 0, column 9 at 2.96.</summary>
-    public static float ColumnX(int column) => CellPitch * (column - 1) - 2.96f;
-
-    /// <summary>Vertical position of row r: row 0 (the entry row) at 4.07, row 1 at 3.33, row 10 at −3.33.</summary>
-    public static float RowY(int row) => 4.07f - CellPitch * row;
-
-    /// <summary>World height a block moved to row r ends at.</summary>
-    public float WorldTargetY(int row) => gameFiledScale * (3.7f - CellPitch * (row - 1));
-
     // ----- scene references -----
 
     public Transform blockContent = null!;
@@ -53,7 +40,7 @@ public sealed partial class GameField : Component
     /// <summary>The board area, in world units at board scale 1 (used by dragging and the screens).</summary>
     public Transform fieldRect = null!;
 
-    public Vector2 sqSize = new(0.74f, 0.74f);
+    public Vector2 sqSize = new(BoardGeometry.CellPitch, BoardGeometry.CellPitch);
     public float offsetYToBg = 0.25f;
 
     // ----- run state -----
@@ -170,7 +157,7 @@ public sealed partial class GameField : Component
     {
         var block = PoolManager.Instance.CreateObject<Block>(true, gameCenter)!;
         var t = block.Transform;
-        t.LocalPosition = new Vector3(ColumnX(cell.column), localY, 0);
+        t.LocalPosition = new Vector3(BoardGeometry.ColumnX(cell.column), localY, 0);
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = new Vector3(1, 1, 0);
         block.blockLocation = cell;

@@ -170,7 +170,9 @@ public sealed class TestMain : Component
                 notices.Add($"recorded piece block {i + 1} ({r}, {c}, {colour}) left out: not a block of a piece");
                 continue;
             }
-            var at = new Vector3(c * 0.37f - (putColumn - 1) * 0.185f, (putRow - 1) * 0.185f - r * 0.37f, 0);
+            // Half size: half a cell apart, centred on the put column and row.
+            const float half = BoardGeometry.CellPitch / 2, quarter = BoardGeometry.CellPitch / 4;
+            var at = new Vector3(c * half - (putColumn - 1) * quarter, (putRow - 1) * quarter - r * half, 0);
             pieceCubes.Add(Place(putBlockGroupContent, at, 0.5f, new CellKey(r, c), colour, ColorType.None));
             drawn++;
         }
@@ -205,12 +207,12 @@ public sealed class TestMain : Component
         int width = Math.Max(step.width, 1);
         int left = GameField.LeftColumn(step.putColumn, width);
         foreach (var (r, c, colour) in step.piece)
-            pieceCubes.Add(Place(putBlockGroupContent, new Vector3(GameField.ColumnX(left + c), -r * GameField.CellPitch, 0), 1f,
+            pieceCubes.Add(Place(putBlockGroupContent, new Vector3(BoardGeometry.ColumnX(left + c), -r * BoardGeometry.CellPitch, 0), 1f,
                 new CellKey(r, c), colour, ColorType.None));
         if (columnMarker is not null)
         {
             columnMarker.Enabled = true;
-            columnMarker.Transform.LocalPosition = columnMarker.Transform.LocalPosition with { X = GameField.ColumnX(left) - GameField.CellPitch / 2 };
+            columnMarker.Transform.LocalPosition = columnMarker.Transform.LocalPosition with { X = BoardGeometry.ColumnX(left) - BoardGeometry.CellPitch / 2 };
             columnMarker.size = columnMarker.size with { X = width };
         }
         var invariant = CultureInfo.InvariantCulture;
@@ -262,7 +264,7 @@ public sealed class TestMain : Component
             int at = cells.FindIndex(e => e.row == row && e.column == column);
             if (at < 0) continue;
             var (_, _, colour, second) = cells[at];
-            var position = new Vector3((column - 1) * GameField.CellPitch - 2.96f, 3.33f - (row - 1) * GameField.CellPitch, 0);
+            var position = new Vector3(BoardGeometry.ColumnX(column), BoardGeometry.RowY(row), 0);
             shown.Add(Place(parent, position, 1f, new CellKey(row, column), colour, second));
         }
     }

@@ -43,7 +43,7 @@ public sealed class TestMap : Component
             if (row == 1 && column == 1) continue;
             var cell = SceneObject.Instantiate(blockCollider, parent);
             cell.Name = TestMapBlock.CellName(row, column);
-            cell.Transform.LocalPosition = origin + new Vector3((column - 1) * GameField.CellPitch, -(row - 1) * GameField.CellPitch, 0);
+            cell.Transform.LocalPosition = origin + new Vector3((column - 1) * BoardGeometry.CellPitch, -(row - 1) * BoardGeometry.CellPitch, 0);
             _cells[row, column] = cell;
         }
         ShowStoredBoard();

@@ -27,7 +27,7 @@ public sealed partial class BlockGroup
     /// </summary>
     public bool CreateReloadGroup(BlockGroupType data, IReadOnlyList<ColorType> colors)
     {
-        if (colors.Count < CountBlocks(data.data, data.row * data.column)) return false;
+        if (colors.Count < ShapeMask.CountBlocks(data.row, data.column, data.data)) return false;
         _data = data;
         _dataColour = null;
         isColour = false;
@@ -53,15 +53,7 @@ public sealed partial class BlockGroup
         if (show) psColour.GetComponent<ParticleSystem>()?.Play();
     }
 
-    private static int CountBlocks(byte[]? mask, int cells)
-    {
-        int n = 0;
-        if (mask is null) return 0;
-        for (int i = 0; i < Math.Min(cells, mask.Length); i++) if (mask[i] == 1) n++;
-        return n;
-    }
-
-    private static Vector2 CellSize => GameField.inst?.sqSize ?? new Vector2(GameField.CellPitch, GameField.CellPitch);
+    private static Vector2 CellSize => GameField.inst?.sqSize ?? new Vector2(BoardGeometry.CellPitch, BoardGeometry.CellPitch);
 
     private static ColorType[] BoardColors() => GameField.inst?.colors ?? new[] { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
 
@@ -72,11 +64,8 @@ public sealed partial class BlockGroup
         float s = cell.X * 0.5f;
         float l = cell.Y;
         int k = 0;
-        for (int r = 0; r < rows; r++)
-        for (int c = 0; c < columns; c++)
+        foreach (var (r, c) in ShapeMask.Cells(rows, columns, mask))
         {
-            int i = r * columns + c;
-            if (mask is null || i >= mask.Length || mask[i] != 1) continue;
             var block = PoolManager.Instance.CreateObject<Block>(true, Transform)!;
             var small = new Vector3(s * -0.5f * (columns - 1) + s * c, s * 0.5f * (rows - 1) - s * r, 0);
             var large = new Vector3(l * -0.5f * (columns - 1) + l * c, l * 0.5f * (rows - 1) - l * r, 0);

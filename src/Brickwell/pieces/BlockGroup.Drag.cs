@@ -19,9 +19,9 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
         canPut = false;
         isClick = true;
         int w = Width;
-        moveOffset = w % 2 == 0 ? 0.375f : 0f;
+        moveOffset = BoardGeometry.MoveOffset(w);
         field.preview.size = field.preview.size with { X = w };
-        previewOffset = w < 3 ? 0 : (w - 2) * 0.74f;
+        previewOffset = BoardGeometry.PreviewOffset(w);
 
         columnMaxRow = new int[BoardMap.Columns];
         foreach (var (cell, _) in field.mapBlockList)
@@ -61,16 +61,15 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
         var band = field.preview;
         field.putColumn = 0;
 
-        if (y > field.blockContentPos.Y - 4.5f)
+        if (BoardGeometry.AimsAtBoard(y, field.blockContentPos.Y))
         {
             canPut = true;
-            float d = (w - 1) * 0.375f;
-            if (d - 3.3f < x && x < 3.3f - d)
+            if (BoardGeometry.OverColumns(x, w))
             {
-                int col = MathEx.RoundHalfEven((x + 3.375f - moveOffset) * 100f) / 75;
+                int col = BoardGeometry.SnapColumn(x, moveOffset);
                 band.SceneObject.SetActive(true);
                 var t = band.Transform;
-                t.LocalPosition = new Vector3(col * 0.74f - 3.33f - previewOffset, t.LocalPosition.Y, 0);
+                t.LocalPosition = new Vector3(BoardGeometry.PreviewX(col, previewOffset), t.LocalPosition.Y, 0);
                 field.putColumn = col + 1;
             }
             else if (p.X < 0) field.putColumn = w == 3 ? 2 : 1;
@@ -156,10 +155,7 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
     public Vector3 DragPointFor(int leftColumn)
     {
         var field = GameField.inst!;
-        int w = Width;
-        float offset = w % 2 == 0 ? 0.375f : 0f;
-        int col = PutColumnFor(leftColumn) - 1;
-        float x = col * 0.75f - 3.375f + offset + 0.375f;
+        float x = BoardGeometry.SnapX(PutColumnFor(leftColumn) - 1, Width);
         float y = field.blockContentPos.Y / field.gameFiledScale;
         return new Vector3(x * field.gameFiledScale, y * field.gameFiledScale, 0);
     }

@@ -16,13 +16,13 @@ public sealed partial class BlockGroup
         var field = GameField.inst;
         if (field is null) return;
         int w = Width;
-        previewOffset = w < 3 ? 0 : (w - 2) * 0.74f;
+        previewOffset = BoardGeometry.PreviewOffset(w);
         var band = field.preview;
         band.size = band.size with { X = w };
         CreatePreviewBlockGroup();
         int e = PutColumnFor(leftColumn) - 1;
         var t = band.Transform;
-        t.LocalPosition = new Vector3(e * 0.74f - 3.33f - previewOffset, t.LocalPosition.Y, 0);
+        t.LocalPosition = new Vector3(BoardGeometry.PreviewX(e, previewOffset), t.LocalPosition.Y, 0);
         field.putColumn = e + 1;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using MainProject;
 using OrinFramework;
 
 namespace Brickwell;
@@ -60,15 +61,12 @@ public sealed partial class BlockGroup
         int columns = Width;
         var mask = isColour ? DataColour?.data : Data?.data;
         int k = 0;
-        for (int r = 0; r < rows; r++)
-        for (int c = 0; c < columns; c++)
+        foreach (var (r, c) in ShapeMask.Cells(rows, columns, mask))
         {
-            int i = r * columns + c;
-            if (mask is null || i >= mask.Length || mask[i] != 1) continue;
             var block = PoolManager.Instance.CreateObject<Block>(true, field.preview.Transform)!;
-            block.Transform.LocalPosition = new Vector3(c + 0.5f, (rows - 1) * 0.74f + 0.38f - r * 0.74f, 0);
+            block.Transform.LocalPosition = BoardGeometry.PreviewBlockAt(r, c, rows);
             block.Transform.LocalRotation = Quaternion.Identity;
-            block.Transform.LocalScale = new Vector3(1.3513f, 1, 0);
+            block.Transform.LocalScale = new Vector3(BoardGeometry.PreviewBlockWidth, 1, 0);
             block.blockLocation = new CellKey(r, c);
             block.SetTint(Color.FromBytes(255, 255, 255, 120));
             block.SetMaskInteraction(SpriteMaskInteraction.VisibleInsideMask);

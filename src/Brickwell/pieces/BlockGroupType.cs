@@ -32,7 +32,7 @@ public sealed class BlockGroupType : IComparable<BlockGroupType>
 
     /// <summary>Blocks of the shape: the set cells of its mask.</summary>
     [JsonIgnore]
-    public int BlockCount => ShapeMask.CountBlocks(data, row * column);
+    public int BlockCount => ShapeMask.CountBlocks(row, column, data);
 
     public int CompareTo(BlockGroupType? other) => other is null ? 1 : id.CompareTo(other.id);
 

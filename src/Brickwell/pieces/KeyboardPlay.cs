@@ -111,7 +111,7 @@ public sealed class KeyboardPlay : Component
         var p = piece.DragPointFor(column);
         int rows = piece.Height;
         // The held blocks stand tempUpPos (one unit) above the finger, centred on the piece.
-        float boardY = GameField.RowY(BoardMap.Rows - rows) - 1f + (rows - 1) * GameField.CellPitch / 2;
+        float boardY = BoardGeometry.RowY(BoardMap.Rows - rows) - 1f + (rows - 1) * BoardGeometry.CellPitch / 2;
         float scale = field.gameFiledScale;
         return p with { Y = (field.gameCenter.LocalPosition.Y + boardY) * scale };
     }

@@ -1,23 +1,25 @@
+using Brickwell;
+
 namespace MainProject;
 
 /// <summary>
 /// Cell masks of piece shapes: row-major, top row first, 1 where a block stands and any other value an empty cell.
-/// Shared by the ordinary catalogue and the rainbow shapes so both are checked the same way at load.
+/// Shared by the ordinary catalogue and the rainbow shapes so both are checked the same way at load, and walked the
+/// same way wherever a piece's blocks are laid out.
 /// </summary>
 internal static class ShapeMask
 {
-    // The board's size; a shape larger than it could never be put. Kept here because the catalogue loads before any board exists.
-    public const int BoardRows = 10;
-    public const int BoardColumns = 9;
+    /// <summary>
+    /// The block cells of a shape of <paramref name="rows"/> by <paramref name="columns"/>, in shape order (row-major,
+    /// top row first): (row, column), both counted from 0 at the top left. Cells past the end of the mask are empty.
+    /// </summary>
+    public static Walk Cells(int rows, int columns, byte[]? mask) => new(rows, columns, mask);
 
-    /// <summary>How many blocks the first <paramref name="cells"/> entries of the mask hold.</summary>
-    public static int CountBlocks(byte[]? data, int cells)
+    /// <summary>How many blocks a shape of <paramref name="rows"/> by <paramref name="columns"/> holds.</summary>
+    public static int CountBlocks(int rows, int columns, byte[]? mask)
     {
-        if (data is null) return 0;
         int n = 0;
-        int end = Math.Min(Math.Max(cells, 0), data.Length);
-        for (int i = 0; i < end; i++)
-            if (data[i] == 1) n++;
+        foreach (var _ in Cells(rows, columns, mask)) n++;
         return n;
     }
 
@@ -29,8 +31,8 @@ internal static class ShapeMask
             yield return $"row {row} and column {column} must both be at least 1";
             yield break;
         }
-        if (row > BoardRows || column > BoardColumns)
-            yield return $"a box of {row} rows by {column} columns does not fit the board's {BoardRows} by {BoardColumns}";
+        if (row > BoardMap.Rows || column > BoardMap.Columns)
+            yield return $"a box of {row} rows by {column} columns does not fit the board's {BoardMap.Rows} by {BoardMap.Columns}";
         if (data is null)
         {
             yield return "data is missing";
@@ -41,7 +43,36 @@ internal static class ShapeMask
             yield return $"data holds {data.Length} cells, but row x column is {row * column}";
             yield break;
         }
-        if (CountBlocks(data, data.Length) == 0)
+        if (CountBlocks(row, column, data) == 0)
             yield return "data has no block (no cell is 1)";
+    }
+
+    /// <summary>The walk over a shape's block cells (a struct: laying out a piece allocates no enumerator).</summary>
+    public struct Walk
+    {
+        private readonly int _rows, _columns;
+        private readonly byte[]? _mask;
+        private int _index;
+
+        internal Walk(int rows, int columns, byte[]? mask)
+        {
+            _rows = Math.Max(rows, 0);
+            _columns = Math.Max(columns, 0);
+            _mask = mask;
+            _index = -1;
+        }
+
+        public readonly Walk GetEnumerator() => this;
+
+        public readonly (int row, int column) Current => (_index / _columns, _index % _columns);
+
+        public bool MoveNext()
+        {
+            if (_mask is null) return false;
+            int end = Math.Min(_rows * _columns, _mask.Length);
+            while (++_index < end)
+                if (_mask[_index] == 1) return true;
+            return false;
+        }
     }
 }

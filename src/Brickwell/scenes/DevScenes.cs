@@ -44,8 +44,8 @@ public static partial class DevScenes
         board.Transform.LocalPosition = new Vector3(0, EditorBoardY, 0);
         GameScene.BoardBackdrop(GameScene.Child("board", board.Transform, Vector3.Zero));
         var cells = GameScene.Child("cells", board.Transform, Vector3.Zero);
-        var template = GameScene.Child(TestMapBlock.CellName(1, 1), cells.Transform, new Vector3(GameField.ColumnX(1), GameField.RowY(1), 0));
-        template.AddComponent<TouchArea>().size = new Vector2(GameField.CellPitch, GameField.CellPitch);
+        var template = GameScene.Child(TestMapBlock.CellName(1, 1), cells.Transform, new Vector3(BoardGeometry.ColumnX(1), BoardGeometry.RowY(1), 0));
+        template.AddComponent<TouchArea>().size = new Vector2(BoardGeometry.CellPitch, BoardGeometry.CellPitch);
         var main = template.AddComponent<SpriteRenderer>();
         main.sortingOrder = 1;
         var second = GameScene.Child("second", template.Transform, Vector3.Zero).AddComponent<SpriteRenderer>();
@@ -177,7 +177,7 @@ public static partial class DevScenes
         Ui.Label("after", root, new Vector2(boardX * 100, captionY), 24, UiArt.Muted, "dev_after");
 
         // The piece stands under the board before, in the columns it was put in, with a band over those columns.
-        var piece = GameScene.Child("putBlockGroupContent", main.blockContent, new Vector3(0, GameField.RowY(BoardMap.Rows + 1) - 0.3f, 0));
+        var piece = GameScene.Child("putBlockGroupContent", main.blockContent, new Vector3(0, BoardGeometry.RowY(BoardMap.Rows + 1) - 0.3f, 0));
         main.putBlockGroupContent = piece.Transform;
         main.columnMarker = GameScene.ColumnBand("columnMarker", main.blockContent, 0.14f);
         main.columnMarker.Enabled = false;

@@ -14,8 +14,7 @@ public static class GameScene
 
     public static readonly float[] TrayX = { -2.3f, 0f, 2.3f };
 
-    /// <summary>The board's centre above the screen's centre, and its panel's size (before the board's screen scale).</summary>
-    private const float CenterY = 0.37f;
+    /// <summary>The board's panel's size (before the board's screen scale).</summary>
     private static readonly Vector2 PanelSize = new(6.96f, 7.7f);
 
     public static void Build()
@@ -77,12 +76,12 @@ public static class GameScene
     /// </summary>
     internal static SpriteRenderer ColumnBand(string name, Transform boardCentre, float alpha)
     {
-        var obj = Child(name, boardCentre, new Vector3(-3.33f, -3.70f, 0));
-        obj.Transform.LocalScale = new Vector3(GameField.CellPitch, 1, 1);
+        var obj = Child(name, boardCentre, new Vector3(BoardGeometry.Left, BoardGeometry.Bottom, 0));
+        obj.Transform.LocalScale = new Vector3(BoardGeometry.CellPitch, 1, 1);
         var band = obj.AddComponent<SpriteRenderer>();
         band.sprite = Art.PreviewBand;
         band.drawMode = SpriteDrawMode.Sliced;
-        band.size = new Vector2(1, 7.4f);
+        band.size = new Vector2(1, BoardGeometry.Height);
         band.color = Color.White.WithAlpha(alpha);
         band.sortingOrder = -5;
         return band;
@@ -102,19 +101,19 @@ public static class GameScene
         var field = boardObj.AddComponent<GameField>();
         // What a wide screen's larger board must keep in view: the panel under the display's score, the tray's cards
         // over its props row.
-        field.viewNeedAbove = CenterY + PanelSize.Y / 2 + MainDisplay.TopRowDepth;
+        field.viewNeedAbove = BoardGeometry.CentreY + PanelSize.Y / 2 + MainDisplay.TopRowDepth;
         field.viewNeedBelow = -TrayY + Art.TrayCard.Size.Y / 2 + MainDisplay.BottomRowHeight;
         var board = boardObj.Transform;
 
         // Block positions put the board's centre 0.37 above the screen's centre.
-        var center = Child("gameCenter", board, new Vector3(0, CenterY, 0));
+        var center = Child("gameCenter", board, new Vector3(0, BoardGeometry.CentreY, 0));
         field.gameCenter = center.Transform;
 
         var content = Child("blockContent", center.Transform, Vector3.Zero);
         BoardBackdrop(content);
         var mask = Child("mask", content.Transform, Vector3.Zero).AddComponent<SpriteMask>();
         mask.sprite = Art.BoardMask;
-        mask.size = new Vector2(6.66f, 7.4f);
+        mask.size = new Vector2(BoardGeometry.Width, BoardGeometry.Height);
         field.blockContent = content.Transform;
 
         var bottom = Child("bottomBlock", center.Transform, new Vector3(0, -3.93f, 0));

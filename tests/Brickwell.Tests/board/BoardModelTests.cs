@@ -122,14 +122,19 @@ public sealed class BoardModelTests
     [Fact]
     public void Cells_sit_on_the_board_grid_and_a_moved_block_lands_on_its_cell()
     {
-        Assert.Equal(0f, GameField.ColumnX(5));
-        Assert.Equal(-2.96f, GameField.ColumnX(1), 5);
-        Assert.Equal(2.96f, GameField.ColumnX(9), 5);
-        Assert.Equal(3.33f, GameField.RowY(1), 5);
-        Assert.Equal(-3.33f, GameField.RowY(10), 5);
+        Assert.Equal(0f, BoardGeometry.ColumnX(5));
+        Assert.Equal(-2.96f, BoardGeometry.ColumnX(1), 5);
+        Assert.Equal(2.96f, BoardGeometry.ColumnX(9), 5);
+        Assert.Equal(4.07f, BoardGeometry.RowY(0), 5);
+        Assert.Equal(3.33f, BoardGeometry.RowY(1), 5);
+        Assert.Equal(-3.33f, BoardGeometry.RowY(10), 5);
+        Assert.Equal(2.22f, BoardGeometry.WorldTargetY(3, 1f), 5);
+        Assert.Equal(3.7f * 1.5f, BoardGeometry.WorldTargetY(1, 1.5f), 5);
         using var h = GameHarness.OpenSettled();
+        Assert.Equal(1f, h.Field.gameFiledScale);
         var block = h.Place(4, 2, ColorType.Blue);
-        Assert.Equal(h.Field.WorldTargetY(4), block.Transform.Position.Y, 4);
+        Assert.Equal(-2.22f, block.Transform.Position.X, 4);
+        Assert.Equal(1.48f, block.Transform.Position.Y, 4);
     }
 
     [Fact]

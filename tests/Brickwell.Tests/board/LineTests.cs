@@ -70,7 +70,8 @@ public sealed class LineTests
         Assert.True(h.Map.ContainsKey(new CellKey(3, 3)));
         Assert.All(Enumerable.Range(1, 9), c => Assert.True(h.Map.ContainsKey(new CellKey(1, c))));
         h.Settle();
-        Assert.All(h.Map, e => Assert.Equal(h.Field.WorldTargetY(e.Key.row), e.Value.Transform.Position.Y, 3));
+        // Row 1 at world height 3.7, the rows 0.74 apart (the harness board has scale 1).
+        Assert.All(h.Map, e => Assert.Equal(3.7f - 0.74f * (e.Key.row - 1), e.Value.Transform.Position.Y, 3));
         Assert.All(h.Map, e => Assert.True(e.Value.SceneObject.ActiveInHierarchy));
     }
 

@@ -116,7 +116,7 @@ public sealed class MovementTests
             "G . . . . . . . .");
         var block = h.Map.Get(new CellKey(5, 1))!;
         h.Field.MoveBlocks();
-        float target = h.Field.WorldTargetY(2);
+        float target = 2.96f; // row 2
         float delay = GameSetting.Instance.moveDelayTime;
         h.Host.Advance(delay + 0.071 + 0.02);
         Assert.Equal(target, block.Transform.Position.Y, 3);

@@ -26,7 +26,7 @@ public sealed class OfferTests
         using var h = GameHarness.OpenSettled(tutorialStep: 1);
         Assert.Equal("Y Y P P G G P P Y", h.Rows()[0]);
         Assert.Equal("P P G G Y Y G G P", h.Rows()[1]);
-        Assert.All(h.Map, e => Assert.Equal(h.Field.WorldTargetY(e.Key.row), e.Value.Transform.Position.Y, 3));
+        Assert.All(h.Map, e => Assert.Equal(3.7f - 0.74f * (e.Key.row - 1), e.Value.Transform.Position.Y, 3));
     }
 
     [Fact]

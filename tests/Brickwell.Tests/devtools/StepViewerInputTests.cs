@@ -118,7 +118,7 @@ public sealed class StepViewerInputTests
             Assert.Equal(Sorted(step.after), StepViewerTests.Shown(viewer.afterCubes));
             int left = GameField.LeftColumn(step.putColumn, step.width);
             var piece = viewer.pieceCubes.Select(b => (b.Transform.LocalPosition.X, b.Transform.LocalPosition.Y, b.blockColor)).ToList();
-            var expected = step.piece.Select(p => (GameField.ColumnX(left + p.column), -p.row * 0.74f, p.colour)).ToList();
+            var expected = step.piece.Select(p => (-2.96f + 0.74f * (left + p.column - 1), -p.row * 0.74f, p.colour)).ToList();
             Assert.Equal(expected.Count, piece.Count);
             foreach (var (x, y, colour) in expected)
                 Assert.Contains(piece, b => MathF.Abs(b.X - x) < 1e-4f && MathF.Abs(b.Y - y) < 1e-4f && b.blockColor == colour);
