@@ -6,44 +6,63 @@ namespace Brickwell;
 
 public sealed partial class GameField
 {
-    private static bool IsRainbow(Block b) => b.blockColor == ColorType.Colour;
+    /// <summary>Blocks that lost their second colour in the last crush pass: the start blocks of the next one.</summary>
+    public List<Block> twoColorBlockList = new();
 
-    private bool MarkedPlain(Block b) => !IsRainbow(b) && sameColorList.Contains(b);
+    /// <summary>Crush passes of the step under way that crushed something; the pass's multiplier grows with it.</summary>
+    public int combo;
+
+    public int maxCombo;
+
+    /// <summary>Blocks crushed in the step under way; a two-colour block that only lost its second colour counts too.</summary>
+    public int destoryBlocks;
+
+    // The plan of the crush pass under way (or of the last one), kept from pass to pass.
+    private readonly CrushPlan _crush = new();
+
+    /// <summary>Blocks to crush in the current crush pass, group after group.</summary>
+    public List<Block> sameColorList => _crush.sameColorList;
+
+    /// <summary>Groups found by the current crush pass, for scoring.</summary>
+    public List<(ColorType, List<Block>)> turnScoreList => _crush.turnScoreList;
+
+    /// <summary>One floating score text per group of the current crush pass.</summary>
+    public List<(int, int, ColorType, int)> blockScoreList => _crush.blockScoreList;
+
+    /// <summary>Whether the last crush pass crushed a rainbow block.</summary>
+    public bool isColourCrush => _crush.isColourCrush;
 
     /// <summary>Score multiplier of the current pass: 1.0, 1.5, 2.0, … with each pass of the step that crushed something.</summary>
     private float Multiplier => combo * 0.5f + 0.5f;
 
+    /// <summary>Which blocks a crush pass from these start blocks removes, in which groups and with which scores; nothing is changed.</summary>
+    internal CrushPlan PlanCrush(List<Block> moveList) => _crush.Plan(mapBlockList, moveList);
+
     /// <summary>
     /// A crush pass: finds the groups of three or more of one colour (rainbow blocks joining any colour) that hold a
-    /// start block, scores them and removes them; two-colour blocks only lose their second colour and are looked at
-    /// again 0.2 s later. Then a movement pass.
+    /// start block, then carries them out: bursts, the pass's sound, the points texts, the blocks removed (two-colour
+    /// blocks only lose their second colour and are looked at again 0.2 s later) with vibration and shake, the points.
+    /// Then a movement pass.
     /// </summary>
     public void CheckMatchAndRemove(List<Block> moveList)
     {
-        sameColorList.Clear();
-        foreach (var (_, kept) in turnScoreList) ReturnList(kept);
-        turnScoreList.Clear();
-        blockScoreList.Clear();
-        isColourCrush = false;
+        var plan = PlanCrush(moveList);
 
-        for (int i = 0; i < moveList.Count; i++)
-        {
-            var b = moveList[i];
-            if (!sameColorList.Contains(b) || IsRainbow(b)) CheckSameFromStart(b, b.blockColor);
-        }
+        foreach (var (_, group) in plan.turnScoreList)
+            foreach (var b in group) PlayCrushEffects(b);
 
-        if (sameColorList.Count > 0)
+        if (plan.sameColorList.Count > 0)
         {
             combo += 1;
-            AudioManager.Instance.PlaySound(isColourCrush ? "crush_colour" : CrushSounds[Math.Min(combo, 6) - 1]);
+            AudioManager.Instance.PlaySound(plan.isColourCrush ? "crush_colour" : CrushSounds[Math.Min(combo, 6) - 1]);
             maxCombo = Math.Max(maxCombo, combo);
         }
 
-        foreach (var (row, column, colour, baseScore) in blockScoreList)
+        foreach (var (row, column, colour, baseScore) in plan.blockScoreList)
             ShowGroupScore(row, column, colour, (int)(Multiplier * baseScore));
 
         twoColorBlockList.Clear();
-        foreach (var b in sameColorList)
+        foreach (var b in plan.sameColorList)
         {
             var x = mapBlockList.Get(b.blockLocation);
             if (x is not null)
@@ -64,10 +83,10 @@ public sealed partial class GameField
             ShakeForCrushedBlock();
         }
 
-        if (turnScoreList.Count > 0)
+        if (plan.turnScoreList.Count > 0)
         {
             int total = 0;
-            foreach (var (_, group) in turnScoreList) total += (int)(Multiplier * (10 * group.Count - 20));
+            foreach (var (_, group) in plan.turnScoreList) total += (int)(Multiplier * (10 * group.Count - 20));
             AddScore(total);
         }
 
@@ -95,7 +114,7 @@ public sealed partial class GameField
         finally { ReturnList(start); }
     }
 
-    // Lists of blocks for the group searches and the passes' start blocks, used again pass after pass.
+    // Lists of the passes' start blocks, used again pass after pass.
     private readonly Stack<List<Block>> _freeLists = new();
 
     private List<Block> RentList() => _freeLists.TryPop(out var list) ? list : new List<Block>(16);
@@ -104,99 +123,5 @@ public sealed partial class GameField
     {
         list.Clear();
         _freeLists.Push(list);
-    }
-
-    /// <summary>Collects, scores and marks the group reached from <paramref name="block"/>, if it holds three or more.</summary>
-    public void CheckSameFromStart(Block block, ColorType startColor)
-    {
-        var list = RentList();
-        list.Add(block);
-        try { CollectGroup(list, block, startColor); }
-        finally { ReturnList(list); }
-    }
-
-    private void CollectGroup(List<Block> list, Block block, ColorType startColor)
-    {
-        CheckSameBlock(list, block.blockColor, block, startColor);
-
-        if (list.Count <= 2)
-        {
-            if (!(IsRainbow(block) && sameColorList.Count >= 3)) sameColorList.Remove(block);
-            return;
-        }
-
-        int rainbows = 0;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (MarkedPlain(list[i])) list.RemoveAt(i);
-        foreach (var b in list) if (IsRainbow(b)) rainbows++;
-        if (rainbows == list.Count) list.Clear();
-        if (list.Count == 0) return;
-
-        int topRow = int.MaxValue;
-        foreach (var b in list)
-        {
-            PlayCrushEffects(b);
-            if (IsRainbow(b)) isColourCrush = true;
-            topRow = Math.Min(topRow, b.blockLocation.row);
-        }
-        topRow = Math.Min(topRow, BoardMap.Rows);
-        Span<int> topColumns = stackalloc int[list.Count];
-        int k = 0;
-        foreach (var b in list) if (b.blockLocation.row == topRow) topColumns[k++] = b.blockLocation.column;
-        topColumns = topColumns[..k];
-        topColumns.Sort();
-        int middle = k > 0 ? topColumns[(k + 1) / 2 - 1] : list[0].blockLocation.column;
-
-        sameColorList.AddRange(list);
-        var kept = RentList();
-        kept.AddRange(list);
-        turnScoreList.Add((block.blockColor, kept));
-        int n = list.Count;
-        blockScoreList.Add((topRow, middle, list[0].blockColor, n < 4 ? 10 : 10 * n - 20));
-    }
-
-    /// <summary>The neighbour step of a group search; <paramref name="groupColour"/> is this call's own copy.</summary>
-    public void CheckSameBlock(List<Block> blockList, ColorType groupColour, Block block, ColorType startColor)
-    {
-        var at = block.blockLocation;
-        if (startColor == ColorType.Colour)
-        {
-            CheckAroundColor(block, at.Left, startColor, blockList, ref groupColour);
-            Span<CellKey> rest = stackalloc CellKey[] { at.Right, at.Up, at.Down };
-            foreach (var d in rest)
-            {
-                var n = mapBlockList.Get(d);
-                if (n is null || MarkedPlain(n) || blockList.Contains(n)) continue;
-                if (groupColour == ColorType.Colour || n.blockColor == groupColour || IsRainbow(n))
-                    CheckAroundColor(block, d, startColor, blockList, ref groupColour);
-                else
-                    CheckSameFromStart(block, n.blockColor); // a second group sharing this rainbow block
-            }
-        }
-        else
-        {
-            foreach (var d in at.Neighbours) CheckAroundColor(block, d, startColor, blockList, ref groupColour);
-        }
-    }
-
-    /// <summary>Visits cell <paramref name="d"/> from <paramref name="block"/>, taking its block into the group if it belongs.</summary>
-    public void CheckAroundColor(Block block, CellKey d, ColorType startColor, List<Block> blockList, ref ColorType groupColour)
-    {
-        var n = mapBlockList.Get(d);
-        if (n is null || MarkedPlain(n) || blockList.Contains(n)) return;
-        if (!IsRainbow(n))
-        {
-            if (startColor == ColorType.Colour)
-            {
-                if (groupColour != ColorType.Colour && n.blockColor != groupColour) return;
-                blockList.Add(n);
-                groupColour = n.blockColor;
-                CheckSameBlock(blockList, groupColour, n, n.blockColor);
-                return;
-            }
-            if (IsRainbow(block) ? n.blockColor != startColor : n.blockColor != block.blockColor) return;
-        }
-        blockList.Add(n);
-        CheckSameBlock(blockList, groupColour, n, startColor);
     }
 }

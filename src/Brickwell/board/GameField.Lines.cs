@@ -196,6 +196,11 @@ public sealed partial class GameField
         return false;
     }
 
+    public DateTime endTime;
+
+    /// <summary>Whole seconds from the run's start to its end, set when it ends.</summary>
+    public int duration;
+
     /// <summary>The run is over: the revival screen while revivals remain, else the game-over screen.</summary>
     internal void EndRun()
     {

@@ -7,6 +7,40 @@ namespace Brickwell;
 
 public sealed partial class GameField
 {
+    /// <summary>The template of an offered piece.</summary>
+    public BlockGroup? blockGroupTemplate;
+
+    /// <summary>The tray slots, one per offered piece.</summary>
+    public List<Transform> touchFields = new();
+
+    /// <summary>Played whenever new pieces are offered.</summary>
+    public List<ParticleSystem> psRefreshBlockGroup = new();
+
+    /// <summary>The offered pieces still in the tray, in tray order.</summary>
+    public List<BlockGroup> _cubeGroups = new();
+
+    /// <summary>The run's three colours, one of <see cref="colorCombinationList"/>.</summary>
+    public ColorType[] colors = { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
+
+    public List<ColorType[]> colorCombinationList = new();
+
+    private void BuildColorCombinations() => colorCombinationList = ColourSets();
+
+    /// <summary>The seven colour sets a run draws from, in their fixed order.</summary>
+    public static List<ColorType[]> ColourSets()
+    {
+        return new List<ColorType[]>
+        {
+            new[] { ColorType.Blue, ColorType.Purple, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Green, ColorType.Yellow },
+            new[] { ColorType.Green, ColorType.Purple, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Green, ColorType.Purple },
+            new[] { ColorType.Purple, ColorType.Red, ColorType.Yellow },
+            new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },
+        };
+    }
+
     /// <summary>Ids of the tutorial's first three pieces: a single block, a horizontal pair, a block of 3 by 2.</summary>
     internal static readonly int[] TutorialPieceIds = { 1, 3, 16 };
 
@@ -154,6 +188,12 @@ public sealed partial class GameField
     public BlockGroup? GetGroup(int index) => index >= 0 && index < _cubeGroups.Count ? _cubeGroups[index] : null;
 
     // ----- the drop preview -----
+
+    /// <summary>The sprite that marks the target columns while a piece is dragged; its origin is its left edge.</summary>
+    public SpriteRenderer preview = null!;
+
+    /// <summary>The preview blocks of the piece being dragged; a put makes them board blocks.</summary>
+    public List<Block> previewBlocks = new();
 
     public List<Block> GetPreviewBlocks() => previewBlocks;
 

@@ -7,6 +7,21 @@ namespace Brickwell;
 
 public sealed partial class GameField
 {
+    /// <summary>Revivals still open to the run.</summary>
+    public int reviveTimes;
+
+    /// <summary>True once the run has been revived.</summary>
+    public bool isRevival;
+
+    /// <summary>Refresh props used and rainbow pieces taken in the run (the main display counts them).</summary>
+    public int useRefreshTimes;
+    public int useColourTimes;
+
+    public DateTime startTime;
+
+    /// <summary>Vertical offset of the board's centre to its background: where the revival's burst stands.</summary>
+    public float offsetYToBg = 0.25f;
+
     /// <summary>First frame: start a new run, or continue the saved one.</summary>
     protected override void Start()
     {
@@ -41,6 +56,51 @@ public sealed partial class GameField
             RunSeeds.Resume(Data);
             ReloadLastGame();
         }
+        TrackHelper.GameStart();
+    }
+
+    /// <summary>Starts a new run at once: the board is cleared and the run's counters reset.</summary>
+    public void Restart()
+    {
+        StopStep();
+        if (Data.round > 2 && canWatchAD)
+        {
+            AdManager.Instance.ShowNative("");
+            StartRoutine(CountAD_CDtime());
+        }
+
+        for (int r = 1; r <= BoardMap.Rows; r++)
+        for (int c = 1; c <= BoardMap.Columns; c++)
+            if (mapBlockList.TryGetValue(new CellKey(r, c), out var block)) ReturnBlock(block);
+        mapBlockList.Clear();
+        ResyclePreviewBlocks();
+
+        score = combo = maxCombo = destoryBlocks = maxDestoryBlocks = useRefreshTimes = useColourTimes = totalStep = 0;
+        isRevival = false;
+        ClearData();
+        RunSeeds.Begin(Data);
+        bestScore = Data.RunBest;
+        isShowBestAnim = false;
+        reviveTimes = GameSetting.Instance.ReviveTimes;
+
+        var ui = MainUI.inst;
+        if (ui is not null)
+        {
+            ui.ColourProgress = 0;
+            ui.SetScore();
+            ui.SetBestScore(Data.RunBest);
+            ui.HideNewRecord();
+        }
+        Data.nowRefreshTimes = 0;
+        preview.SceneObject.SetActive(false);
+
+        RandomColor();
+        AutoSpawnGroup();
+        StartRoutine(AddTwoLine());
+        ui?.PlayGridAnimation();
+        startTime = TimeManager.Now;
+        Data.lastStartTime = startTime;
+        StoreRun();
         TrackHelper.GameStart();
     }
 

@@ -8,6 +8,25 @@ namespace Brickwell;
 
 public sealed partial class GameField
 {
+    public int score;
+
+    /// <summary>Points of the step under way; a put clears them.</summary>
+    public int onceScore;
+
+    /// <summary>The best score known to the board, taken from the record when a run starts.</summary>
+    public int bestScore;
+
+    /// <summary>Whether this run has beaten the best and shown the new-record animation.</summary>
+    public bool isShowBestAnim;
+
+    /// <summary>A strong crush shake has started and its follow-up vibration has not run yet.</summary>
+    public bool isShake;
+
+    /// <summary>False during the 10-second pause after each native ad the board asks for.</summary>
+    public bool canWatchAD = true;
+
+    public string[] scoreLvStr = { "good", "great", "perfect", "amazing" };
+
     /// <summary>Adds points: the rainbow progress, the score, the best score and the score-threshold ads follow.</summary>
     public void AddScore(int _score)
     {

@@ -10,6 +10,27 @@ public sealed partial class GameField
     /// <summary>The camera shake of a big crush, found on the main camera when the board is created.</summary>
     public ShakeCamera? shake;
 
+    /// <summary>The drag's target column: the left column of a piece one or two cells wide, the middle of one three wide.</summary>
+    public int putColumn;
+
+    /// <summary>True from a put (or a new line) until the board has settled: no piece can be dragged or put meanwhile.</summary>
+    public bool isMoving;
+
+    /// <summary>The blocks of the piece just put.</summary>
+    public List<Block> moveBlockList = new();
+
+    /// <summary>The blocks of the piece just put that are still on the board: movement treats them apart.</summary>
+    public List<Block> putBlockGroup = new();
+
+    /// <summary>Pieces put in the run.</summary>
+    public int totalStep;
+
+    /// <summary>The most blocks crushed in one step of the run.</summary>
+    public int maxDestoryBlocks;
+
+    /// <summary>Seconds without a touch: the idle native ad waits for them.</summary>
+    public float checkClickTime;
+
     /// <summary>
     /// The put: the preview blocks become board blocks, pushed up from below the board until the piece meets the
     /// lowest block of any of its columns; then the step begins.
@@ -139,51 +160,6 @@ public sealed partial class GameField
 
     internal void RaiseRunAction(string action) => RunAction?.Invoke(action);
 
-    /// <summary>Starts a new run at once: the board is cleared and the run's counters reset.</summary>
-    public void Restart()
-    {
-        StopStep();
-        if (Data.round > 2 && canWatchAD)
-        {
-            AdManager.Instance.ShowNative("");
-            StartRoutine(CountAD_CDtime());
-        }
-
-        for (int r = 1; r <= BoardMap.Rows; r++)
-        for (int c = 1; c <= BoardMap.Columns; c++)
-            if (mapBlockList.TryGetValue(new CellKey(r, c), out var block)) ReturnBlock(block);
-        mapBlockList.Clear();
-        ResyclePreviewBlocks();
-
-        score = combo = maxCombo = destoryBlocks = maxDestoryBlocks = useRefreshTimes = useColourTimes = totalStep = 0;
-        isRevival = false;
-        ClearData();
-        RunSeeds.Begin(Data);
-        bestScore = Data.RunBest;
-        isShowBestAnim = false;
-        reviveTimes = GameSetting.Instance.ReviveTimes;
-
-        var ui = MainUI.inst;
-        if (ui is not null)
-        {
-            ui.ColourProgress = 0;
-            ui.SetScore();
-            ui.SetBestScore(Data.RunBest);
-            ui.HideNewRecord();
-        }
-        Data.nowRefreshTimes = 0;
-        preview.SceneObject.SetActive(false);
-
-        RandomColor();
-        AutoSpawnGroup();
-        StartRoutine(AddTwoLine());
-        ui?.PlayGridAnimation();
-        startTime = TimeManager.Now;
-        Data.lastStartTime = startTime;
-        StoreRun();
-        TrackHelper.GameStart();
-    }
-
     private void SaveAndStore()
     {
         SaveData();
@@ -211,9 +187,7 @@ public sealed partial class GameField
         moveBlockList.Clear();
         putBlockGroup.Clear();
         twoColorBlockList.Clear();
-        sameColorList.Clear();
-        turnScoreList.Clear();
-        blockScoreList.Clear();
+        _crush.Clear();
     }
 
     public void ResetCheckClickTime() => checkClickTime = 0;

@@ -7,7 +7,9 @@ namespace Brickwell;
 
 /// <summary>
 /// The board controller: the grid and its blocks, the run's colours and counters, and the pieces on offer.
-/// One per game scene, reached through <see cref="inst"/>. The rules live in the partial files beside this one.
+/// One per game scene, reached through <see cref="inst"/>. The rules live in the partial files beside this one, each
+/// with the fields its rules keep: the step (Step), crushing (Crush), points and effects (Score), movement, new lines
+/// and the end of a run (Lines), the offer and the drop preview (Offer), and runs, revival and the saved run (Runs).
 /// </summary>
 public sealed partial class GameField : Component
 {
@@ -25,25 +27,12 @@ public sealed partial class GameField : Component
     public Transform bottomBlock = null!;
     public Transform gameCenter = null!;
 
-    /// <summary>The template of an offered piece.</summary>
-    public BlockGroup? blockGroupTemplate;
-
-    /// <summary>The sprite that marks the target columns while a piece is dragged; its origin is its left edge.</summary>
-    public SpriteRenderer preview = null!;
-
-    /// <summary>The tray slots, one per offered piece.</summary>
-    public List<Transform> touchFields = new();
-
-    /// <summary>Played whenever new pieces are offered.</summary>
-    public List<ParticleSystem> psRefreshBlockGroup = new();
-
     /// <summary>The board area, in world units at board scale 1 (used by dragging and the screens).</summary>
     public Transform fieldRect = null!;
 
     public Vector2 sqSize = new(BoardGeometry.CellPitch, BoardGeometry.CellPitch);
-    public float offsetYToBg = 0.25f;
 
-    // ----- run state -----
+    // ----- the board's place on the screen -----
 
     public float gameFiledScale = 1f;
 
@@ -52,41 +41,10 @@ public sealed partial class GameField : Component
     /// row, the tray and the display's props row. Set by the scene; a wide screen's board grows only while both fit.
     /// </summary>
     public float viewNeedAbove, viewNeedBelow;
-    public int putColumn;
-    public bool isMoving;
-    public ColorType[] colors = { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
-    public int score;
-    public int onceScore;
+
+    /// <summary>World positions of blockContent and bottomBlock, taken when the board is created (dragging reads them).</summary>
     public Vector3 blockContentPos;
     public Vector3 bottomBlockPos;
-    public int combo;
-    public int maxCombo;
-    public int destoryBlocks;
-    public int maxDestoryBlocks;
-    public int duration;
-    public int useRefreshTimes;
-    public int useColourTimes;
-    public int totalStep;
-    public bool isRevival;
-    public bool canWatchAD = true;
-    public List<BlockGroup> _cubeGroups = new();
-    public List<Block> moveBlockList = new();
-    public List<Block> putBlockGroup = new();
-    public List<Block> twoColorBlockList = new();
-    public bool isColourCrush;
-    public int reviveTimes;
-    public float checkClickTime;
-    public List<Block> previewBlocks = new();
-    public List<(ColorType, List<Block>)> turnScoreList = new();
-    public int bestScore;
-    public bool isShowBestAnim;
-    public bool isShake;
-    public DateTime startTime;
-    public DateTime endTime;
-    public List<ColorType[]> colorCombinationList = new();
-    public List<Block> sameColorList = new();
-    public List<(int, int, ColorType, int)> blockScoreList = new();
-    public string[] scoreLvStr = { "good", "great", "perfect", "amazing" };
 
     /// <summary>The board: cell to block, walked in row-major order.</summary>
     public BoardMap mapBlockList = new();
@@ -133,23 +91,6 @@ public sealed partial class GameField : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(inst, this)) inst = null;
-    }
-
-    private void BuildColorCombinations() => colorCombinationList = ColourSets();
-
-    /// <summary>The seven colour sets a run draws from, in their fixed order.</summary>
-    public static List<ColorType[]> ColourSets()
-    {
-        return new List<ColorType[]>
-        {
-            new[] { ColorType.Blue, ColorType.Purple, ColorType.Yellow },
-            new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },
-            new[] { ColorType.Blue, ColorType.Green, ColorType.Yellow },
-            new[] { ColorType.Green, ColorType.Purple, ColorType.Yellow },
-            new[] { ColorType.Blue, ColorType.Green, ColorType.Purple },
-            new[] { ColorType.Purple, ColorType.Red, ColorType.Yellow },
-            new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow },
-        };
     }
 
     /// <summary>A block from the pool, placed under gameCenter at a cell's position, plain white, second colour hidden.</summary>

@@ -7,19 +7,28 @@ public sealed class CrushTests
     private static List<Block> At(GameHarness h, params (int r, int c)[] cells)
         => cells.Select(x => h.Map.Get(new CellKey(x.r, x.c))!).ToList();
 
+    private static IEnumerable<ParticleSystem> Bursts()
+        => SceneObject.FindComponents<ParticleSystem>().Where(p => p.IsPlaying && p.SceneObject.Name.StartsWith("PS_BlockCrush_"));
+
     [Theory]
     [InlineData(new[] { "B B . . . . . . .", "B . . . . . . . ." }, 3)] // an L of three
     [InlineData(new[] { "B . . . . . . . .", ". B . . . . . . .", ". . B . . . . . ." }, 0)] // a diagonal
     [InlineData(new[] { "B B C . . . . . ." }, 3)] // two blue and a rainbow
     [InlineData(new[] { "B B . . . . . . ." }, 0)] // a pair
     [InlineData(new[] { "C C C . . . . . ." }, 0)] // rainbow blocks alone
+    [InlineData(new[] { "B B R . . . . . ." }, 0)] // a start block with one neighbour of its colour
     public void Groups_need_three_orthogonally_connected_blocks_of_one_colour_and_rainbows_join_any(string[] board, int crushed)
     {
         using var h = GameHarness.OpenSettled();
         h.Board(board);
-        h.Field.combo = 0;
-        h.Field.CheckMatchAndRemove(At(h, (1, 1)));
-        Assert.Equal(crushed, h.Field.sameColorList.Count);
+        int blocks = h.Map.Count;
+        var plan = h.Field.PlanCrush(At(h, (1, 1)));
+        Assert.Equal(crushed, plan.sameColorList.Count);
+        Assert.Equal(crushed == 0 ? 0 : 1, plan.turnScoreList.Count);
+        Assert.Equal(crushed == 0 ? 0 : 1, plan.blockScoreList.Count);
+        // The plan only reads the board: nothing is removed or played yet.
+        Assert.Equal(blocks, h.Map.Count);
+        Assert.Empty(Bursts());
     }
 
     [Fact]
@@ -27,12 +36,12 @@ public sealed class CrushTests
     {
         using var h = GameHarness.OpenSettled();
         h.Board("B B C . . . . . .");
-        h.Field.combo = 0;
-        h.Field.CheckMatchAndRemove(At(h, (1, 1)));
-        var (colour, group) = Assert.Single(h.Field.turnScoreList);
+        var plan = h.Field.PlanCrush(At(h, (1, 1)));
+        var (colour, group) = Assert.Single(plan.turnScoreList);
         Assert.Equal(ColorType.Blue, colour);
-        Assert.Equal(3, group.Count);
-        Assert.Equal((1, 2, ColorType.Blue, 10), Assert.Single(h.Field.blockScoreList));
+        Assert.Equal(new[] { (1, 1), (1, 2), (1, 3) }, group.Select(b => (b.blockLocation.row, b.blockLocation.column)));
+        Assert.Equal((1, 2, ColorType.Blue, 10), Assert.Single(plan.blockScoreList));
+        Assert.True(plan.isColourCrush);
     }
 
     [Fact]
@@ -43,27 +52,36 @@ public sealed class CrushTests
             "R R C . . . . . .",
             ". . G . . . . . .",
             ". . G . . . . . .");
+        var plan = h.Field.PlanCrush(At(h, (1, 3)));
+        // The green group is found inside the search that the red pair settled, so it comes first; the rainbow block
+        // is in both, and both texts take its colour.
+        var groups = plan.turnScoreList.Select(g => (g.Item1, g.Item2.Select(b => (b.blockLocation.row, b.blockLocation.column)).ToArray()));
+        Assert.Equal(new[]
+        {
+            (ColorType.Colour, new[] { (1, 3), (2, 3), (3, 3) }),
+            (ColorType.Colour, new[] { (1, 3), (1, 2), (1, 1) }),
+        }, groups);
+        Assert.Equal(new[] { (1, 3, ColorType.Colour, 10), (1, 2, ColorType.Colour, 10) }, plan.blockScoreList);
+        Assert.Equal(6, plan.sameColorList.Count);
+        Assert.True(plan.isColourCrush);
+
         h.Field.combo = 0;
         h.Sounds.Clear();
         h.Field.CheckMatchAndRemove(At(h, (1, 3)));
-        Assert.Equal(2, h.Field.turnScoreList.Count);
-        Assert.Equal(2, h.Field.blockScoreList.Count);
-        Assert.True(h.Field.isColourCrush);
+        Assert.Equal(6, Bursts().Count()); // the rainbow block bursts once for each of its groups
         h.Host.Step(2);
         Assert.Contains("crush_colour", h.Sounds);
         Assert.Equal(0, h.Map.Count(e => e.Value.blockColor != ColorType.Colour));
     }
 
     [Fact]
-    public void A_start_block_with_only_one_neighbour_of_its_colour_leaves_no_trace()
+    public void A_pass_that_finds_no_group_leaves_the_combo_and_the_board_as_they_were()
     {
         using var h = GameHarness.OpenSettled();
         h.Board("B B R . . . . . .");
         h.Field.combo = 0;
         h.Field.CheckMatchAndRemove(At(h, (1, 1)));
         Assert.Empty(h.Field.sameColorList);
-        Assert.Empty(h.Field.turnScoreList);
-        Assert.Empty(h.Field.blockScoreList);
         Assert.Equal(0, h.Field.combo);
         Assert.Equal(3, h.Map.Count);
     }
@@ -76,10 +94,9 @@ public sealed class CrushTests
             ". . . . . . . . .",
             ". Y Y Y Y . . . .",
             ". Y . . . . . . .");
-        h.Field.combo = 0;
-        h.Field.CheckMatchAndRemove(At(h, (2, 2)));
+        var plan = h.Field.PlanCrush(At(h, (2, 2)));
         // Five blocks: base 30; top row 2 holds columns 2 to 5, the left of the two middle ones is column 3.
-        Assert.Equal((2, 3, ColorType.Yellow, 30), Assert.Single(h.Field.blockScoreList));
+        Assert.Equal((2, 3, ColorType.Yellow, 30), Assert.Single(plan.blockScoreList));
     }
 
     [Theory]
