@@ -14,8 +14,8 @@ public sealed class MovementTests
             "B G B G B G B G B");
         var before = h.Rows();
         var plan = h.Field.PlanMovement();
-        Assert.Equal(0, plan.Largest);
-        Assert.Empty(plan.Floating);
+        Assert.Equal(0, plan.largest);
+        Assert.Empty(plan.blockPosList);
         Assert.Equal(before, h.Rows());
     }
 
@@ -30,10 +30,10 @@ public sealed class MovementTests
             ". . . . . . . . .",
             "G . . . . . . . .");
         var plan = h.Field.PlanMovement();
-        var move = Assert.Single(plan.Moves);
+        var move = Assert.Single(plan.moves);
         Assert.Equal(3, move.limit);
         Assert.Equal(new CellKey(2, 1), move.block.blockLocation);
-        Assert.Equal(3, plan.Largest);
+        Assert.Equal(3, plan.largest);
     }
 
     /// <summary>Boards before and after one movement pass, where the order in which groups are placed decides.</summary>
@@ -101,7 +101,7 @@ public sealed class MovementTests
             ". . . . . . . . .",
             ". . . . Y . . . .");
         var plan = h.Field.PlanMovement();
-        Assert.Equal(new CellKey(1, 5), Assert.Single(plan.Moves).block.blockLocation);
+        Assert.Equal(new CellKey(1, 5), Assert.Single(plan.moves).block.blockLocation);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class MovementTests
             ". G G . . . . . .",
             ". . . R . . . . .");
         var plan = h.Field.PlanMovement();
-        var move = Assert.Single(plan.Moves);
+        var move = Assert.Single(plan.moves);
         Assert.Equal(ColorType.Red, move.block.blockColor);
         Assert.Equal(new CellKey(1, 4), move.block.blockLocation);
     }
@@ -147,9 +147,9 @@ public sealed class MovementTests
         var below = h.Place(2, 3, ColorType.Blue);
         h.Field.putBlockGroup.Add(put);
         var plan = h.Field.PlanMovement();
-        Assert.Contains(plan.Moves, m => ReferenceEquals(m.block, put) && m.limit == 0);
+        Assert.Contains(plan.moves, m => ReferenceEquals(m.block, put) && m.limit == 0);
         // The search from a row-1 cell passes on through board blocks, so the block hanging under it is held.
-        Assert.DoesNotContain(plan.Floating, e => ReferenceEquals(e.block, below));
+        Assert.DoesNotContain(plan.blockPosList, e => ReferenceEquals(e.block, below));
         Assert.Equal(new CellKey(2, 3), below.blockLocation);
     }
 
@@ -182,7 +182,7 @@ public sealed class MovementTests
         var hanger = h.Place(3, 1, ColorType.Green);
         h.Field.putBlockGroup.Add(put);
         var plan = h.Field.PlanMovement();
-        Assert.Contains(plan.Floating, e => ReferenceEquals(e.block, hanger));
+        Assert.Contains(plan.blockPosList, e => ReferenceEquals(e.block, hanger));
         Assert.Equal(new CellKey(3, 1), hanger.blockLocation); // the put block straight above stays
     }
 
