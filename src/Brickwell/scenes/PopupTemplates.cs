@@ -166,6 +166,10 @@ internal static class PopupTemplates
         popup.noAdBtn = noAd.SceneObject;
         popup.txtSeed = seed;
         popup.seedLabel = seedLabel.GetComponent<Localize>();
+        popup.scoreGroup = scoreGroup;
+        popup.bestGroup = bestGroup;
+        popup.comboRow = comboRow;
+        popup.crushRow = crushRow;
         return root;
     }
 

@@ -30,6 +30,12 @@ public sealed class GameOverPopup : PopupBase
     public Text? txtSeed;
     public Localize? seedLabel;
 
+    /// <summary>The groups the figures appear in, one after another: the score's, the best score's, and the two rows.</summary>
+    public SceneObject scoreGroup = null!;
+    public SceneObject bestGroup = null!;
+    public SceneObject comboRow = null!;
+    public SceneObject crushRow = null!;
+
     private Routine? _show;
 
     private static GameData Data => GameDataManager.Instance.data;
@@ -60,10 +66,6 @@ public sealed class GameOverPopup : PopupBase
     private IEnumerator Show()
     {
         var field = GameField.inst;
-        var scoreGroup = score.Transform.Parent!.Parent!.SceneObject;
-        var bestGroup = bestScore.Transform.Parent!.Parent!.SceneObject;
-        var comboRow = maxCombo.Transform.Parent!.SceneObject;
-        var crushRow = maxDestory.Transform.Parent!.SceneObject;
 
         newRecordTip.SetActive(false);
         comboRow.SetActive(false);

@@ -207,12 +207,19 @@ public sealed class GameOverTests
         h.Field.reviveTimes = 0;
         h.Field.EndRun();
         var popup = Popup<GameOverPopup>();
-        var comboRow = popup.maxCombo.Transform.Parent!.SceneObject;
+        // The template's groups hold their figures: the score and the best two levels down, each row its figure.
+        Assert.Same(popup.scoreGroup.Transform, popup.score.Transform.Parent!.Parent);
+        Assert.Same(popup.bestGroup.Transform, popup.bestScore.Transform.Parent!.Parent);
+        Assert.Same(popup.comboRow.Transform, popup.maxCombo.Transform.Parent);
+        Assert.Same(popup.crushRow.Transform, popup.maxDestory.Transform.Parent);
+        var comboRow = popup.comboRow;
         Assert.False(popup.btnStart.ActiveSelf);
         Assert.False(comboRow.ActiveSelf);
+        Assert.False(popup.crushRow.ActiveSelf);
         Assert.Equal(0.001f, popup.line.LocalScale.X);
         h.Host.Advance(0.45);
-        Assert.True(popup.score.Transform.Parent!.Parent!.SceneObject.ActiveSelf);
+        Assert.True(popup.scoreGroup.ActiveSelf);
+        Assert.True(popup.bestGroup.ActiveSelf);
         Assert.Equal("12480", popup.bestScore.text);
         Assert.False(comboRow.ActiveSelf);
         h.Host.Advance(1.1);
