@@ -70,20 +70,24 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Runs until the board accepts input and stays so for a tenth of a second.</summary>
     public void Settle(double limit = 30) => Simulation.SettleBoard(Host, Field, limit);
 
-    /// <summary>Empties the board (blocks back to the pool) and the tray.</summary>
+    /// <summary>Empties the board (its blocks back to the pool); the tray keeps its pieces.</summary>
     public void ClearBoard()
     {
         foreach (var (_, block) in Map.ToList()) PoolMgrExternal.Recycle(block);
         Map.Clear();
     }
 
+    /// <summary>Empties the tray (its pieces destroyed).</summary>
     public void ClearTray()
     {
         foreach (var g in Field._cubeGroups) SceneObject.Destroy(g.SceneObject);
         Field._cubeGroups.Clear();
     }
 
-    /// <summary>Lays out a board from text rows, top first: one letter a cell (B G P R Y, C rainbow, . empty); "B/r" style cells are not needed here.</summary>
+    /// <summary>
+    /// Lays out a board from text rows, top first: one letter a cell (B G P R Y, C rainbow, . empty), and a second
+    /// colour after a slash ("B/R" is a blue block whose second colour is red).
+    /// </summary>
     public void Board(params string[] rows)
     {
         ClearBoard();

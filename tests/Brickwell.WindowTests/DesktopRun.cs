@@ -26,13 +26,13 @@ internal sealed class DesktopRun : IDisposable
 
     public string InData(string relative) => Path.Combine(DataDirectory, relative);
 
-    /// <summary>Starts the program; the caller waits for it or stops it.</summary>
     /// <summary>Start the program with no display at all, as on a machine without a desktop session.</summary>
     public bool NoDisplay { get; init; }
 
     /// <summary>Environment variables the program starts with.</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>Starts the program; the caller waits for it or stops it.</summary>
     public Process Start(params string[] args)
     {
         string? display = null;

@@ -39,11 +39,9 @@ public sealed class RunTests
     private static List<(int slot, int id, string colours)> Tray(GameHarness h)
         => h.Field._cubeGroups.Select(g => (g.index, g.CatalogueId, string.Join(",", g.cubes.Select(b => b.blockColor)))).ToList();
 
-    private static HashSet<(int, int, ColorType)> TutorialLines()
-        => Tutorials.mapData.SelectMany(line => line).ToHashSet();
-
-    private static HashSet<(int, int, ColorType)> Cells(GameHarness h)
-        => h.Map.Select(e => (e.Key.row, e.Key.column, e.Value.blockColor)).ToHashSet();
+    /// <summary>The board of a tutorial run once its two fixed lines are in: rows 1 and 2, the rest empty.</summary>
+    private static readonly string[] TutorialBoard = new[] { "Y Y P P G G P P Y", "P P G G Y Y G G P" }
+        .Concat(Enumerable.Repeat(". . . . . . . . .", BoardMap.Rows - 2)).ToArray();
 
     /// <summary>A catalogue piece (unlike the harness's made-up shapes, one that a saved tray can name) in a tray slot.</summary>
     private static BlockGroup CataloguePiece(GameHarness h, int id, int slot, params ColorType[] colours)
@@ -66,8 +64,8 @@ public sealed class RunTests
         Assert.Equal(TutorialColours, h.Field.colors);
         Assert.Equal(3, h.Data.colorIndex);
         h.Settle();
-        Assert.Equal(TutorialLines(), Cells(h));
-        Assert.Equal(GameField.TutorialPieceIds, h.Field._cubeGroups.Select(g => g.CatalogueId));
+        Assert.Equal(TutorialBoard, h.Rows());
+        Assert.Equal(new[] { 1, 3, 16 }, h.Field._cubeGroups.Select(g => g.CatalogueId));
         Assert.Equal(0, h.Data.nowRefreshTimes);
         Assert.Equal(TimeManager.Now.Date, h.Field.startTime.Date);
         Assert.Empty(h.Host.Errors);
@@ -199,8 +197,8 @@ public sealed class RunTests
             h.Settle();
             Assert.True(h.Data.tutorialStep < 5);
             Assert.Equal(h.Field.colorCombinationList[h.Data.colorIndex], h.Field.colors);
-            Assert.Equal(GameField.TutorialPieceIds, h.Field._cubeGroups.Select(g => g.CatalogueId));
-            Assert.Equal(TutorialLines(), Cells(h));
+            Assert.Equal(new[] { 1, 3, 16 }, h.Field._cubeGroups.Select(g => g.CatalogueId));
+            Assert.Equal(TutorialBoard, h.Rows());
             Assert.Equal(0, h.Field.score);
             sets.Add(h.Data.colorIndex);
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Brickwell.Tests.Board;
+namespace Brickwell.Tests.Screens;
 
 public sealed class ShakeCameraTests
 {

@@ -2,7 +2,7 @@ using System.Reflection;
 using Brickwell.Desktop;
 using Engine;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 /// <summary>The generated pictures: every key the game names is painted, in the look the mockup sets.</summary>
 public sealed class LookTests
@@ -73,5 +73,29 @@ public sealed class LookTests
         // The centre of the middle cell is a well, the seam between two cells is not.
         Assert.True(wells[wells.Width / 2, wells.Height / 2 + (int)(0.37f * px)].A > 0.02f);
         Assert.True(wells[wells.Width / 2 + (int)(0.37f * px), wells.Height / 2].A < 0.01f);
+    }
+
+    [Fact]
+    public void Every_picture_the_screens_name_is_painted()
+    {
+        var store = new ImageStore();
+        BrickwellLook.PaintAll(store);
+        var keys = typeof(UiArt).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Select(f => f.GetValue(null)).OfType<Sprite>().Select(s => s.Image).Distinct().ToList();
+        Assert.True(keys.Count > 20, $"only {keys.Count} screen pictures named");
+        var missing = keys.Where(k => !store.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, "not painted: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void The_controls_are_painted_in_greys_so_their_tint_gives_their_colour()
+    {
+        var button = BrickwellLook.UiButton();
+        var face = button[button.Width / 2, button.Height / 2];
+        Assert.Equal(face.R, face.G, 2);
+        Assert.Equal(face.G, face.B, 2);
+        Assert.True(face.R > 0.8f, $"the face is {face}");
+        var top = button[button.Width / 2, 30];
+        Assert.True(top.R > face.R, "the top band is lighter than the face");
     }
 }

@@ -1,7 +1,7 @@
 using Brickwell.Desktop;
 using Engine;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 /// <summary>
 /// What every launch works out the same way is kept in the data folder's cache: a later launch reads exactly what the
@@ -101,19 +101,5 @@ public sealed class StartupCacheTests : IDisposable
         var again = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Contains(Log.Recent, e => e.Message.Contains("damaged") && e.Message.Contains("font.bin"));
         Assert.True(first.Atlas.AsSpan().SequenceEqual(again.Atlas));
-    }
-
-    [WindowFact]
-    public void The_program_keeps_its_cache_in_the_data_folder_and_a_second_launch_uses_it()
-    {
-        using var run = new DesktopRun();
-        run.Run("--seed", "3", "--frames", "2");
-        Assert.True(run.ExitCode == 0, run.Report);
-        Assert.True(File.Exists(run.InData("cache/atlas.bin")) && File.Exists(run.InData("cache/font.bin")), run.Report);
-        var stamps = (File.GetLastWriteTimeUtc(run.InData("cache/atlas.bin")), File.GetLastWriteTimeUtc(run.InData("cache/font.bin")));
-        run.Run("--seed", "3", "--frames", "2");
-        Assert.True(run.ExitCode == 0, run.Report);
-        Assert.DoesNotContain("made again", run.Log);
-        Assert.Equal(stamps, (File.GetLastWriteTimeUtc(run.InData("cache/atlas.bin")), File.GetLastWriteTimeUtc(run.InData("cache/font.bin"))));
     }
 }

@@ -5,7 +5,7 @@ using CsCheck;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 /// <summary>
 /// platform.json, damaged: the desktop binding reads what fits and leaves out the rest, never throws, and the

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 /// <summary>The bundled font must draw every text the game can show.</summary>
 public sealed class BundledFontTests

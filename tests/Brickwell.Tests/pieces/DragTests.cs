@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Brickwell.Tests.Board;
+namespace Brickwell.Tests.Pieces;
 
 /// <summary>Dragging and putting through the real pointer: press on a piece, move, release.</summary>
 public sealed class DragTests

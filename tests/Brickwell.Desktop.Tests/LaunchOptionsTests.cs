@@ -1,6 +1,6 @@
 using Brickwell.Desktop;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 public sealed class LaunchOptionsTests
 {

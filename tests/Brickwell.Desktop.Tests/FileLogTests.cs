@@ -1,7 +1,7 @@
 using Brickwell.Desktop;
 using Engine;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 public sealed class FileLogTests
 {

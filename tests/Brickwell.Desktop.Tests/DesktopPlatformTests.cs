@@ -2,7 +2,7 @@ using Brickwell.Desktop;
 using Engine;
 using OrinFramework;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 /// <summary>The desktop's own platform bindings: platform.json for the platform data, toasts, logs/analytics.jsonl.</summary>
 public sealed class DesktopPlatformTests

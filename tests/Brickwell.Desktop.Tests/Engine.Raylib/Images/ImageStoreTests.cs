@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Brickwell.WindowTests;
+namespace Brickwell.Desktop.Tests;
 
 public sealed class ImageStoreTests
 {

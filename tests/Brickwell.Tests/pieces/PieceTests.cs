@@ -3,7 +3,7 @@ using Engine;
 using MainProject;
 using Xunit.Abstractions;
 
-namespace Brickwell.Tests.Board;
+namespace Brickwell.Tests.Pieces;
 
 public sealed class PieceTests(ITestOutputHelper output)
 {
