@@ -61,11 +61,11 @@ internal static class Parent
             Print(runs, "play", "game played by the bot");
             Print(runs, "replay", "bare window, same quads");
             Print(runs, "inprocess", "in-process, unthrottled (game / bare)");
-            double rest = Median(runs["rest"], x => x.Cpu) / Median(runs["clear"], x => x.Cpu);
-            double play = Median(runs["play"], x => x.Cpu) / Median(runs["replay"], x => x.Cpu);
+            double rest = Median(runs["rest"], x => x.cpu) / Median(runs["clear"], x => x.cpu);
+            double play = Median(runs["play"], x => x.cpu) / Median(runs["replay"], x => x.cpu);
             Console.WriteLine($"at-rest ratio (game / bare clearing): {rest:F2}");
             Console.WriteLine($"playing ratio (game / bare same quads): {play:F2}");
-            Console.WriteLine($"in-process ratio (game / bare same quads): {Median(runs["inprocess"], x => x.Ratio):F3}");
+            Console.WriteLine($"in-process ratio (game / bare same quads): {Median(runs["inprocess"], x => x.ratio):F3}");
         }
 
         if (options.ContainsKey("startup")) Startup(repeats, width, height);
@@ -89,9 +89,9 @@ internal static class Parent
             bare.Add(Launch($"\"{Path.Combine(AppContext.BaseDirectory, "Brickwell.DrawBench.dll")}\" --child start --size {width}x{height}", null));
         }
         foreach (var (name, list) in new[] { ("first launch", cold), ("later launch", warm), ("bare window", bare) })
-            Console.WriteLine($"start, {name}: first frame after {Median(list, x => x.FirstFrame):F3} s wall, " +
-                              $"{Median(list, x => x.Cpu):F3} s CPU and {Median(list, x => x.Wall):F3} s wall for the whole run, " +
-                              $"peak {Median(list, x => x.PeakMiB):F0} MiB");
+            Console.WriteLine($"start, {name}: first frame after {Median(list, x => x.firstFrame):F3} s wall, " +
+                              $"{Median(list, x => x.cpu):F3} s CPU and {Median(list, x => x.wall):F3} s wall for the whole run, " +
+                              $"peak {Median(list, x => x.peakMiB):F0} MiB");
     }
 
     private static void Memory(double minutes, int width, int height)
@@ -99,9 +99,9 @@ internal static class Parent
         int frames = (int)(minutes * 60 * 60);
         var game = Child($"--child memory --frames {frames} --size {width}x{height}");
         var reference = Child($"--child headless-memory --frames {frames}");
-        Console.WriteLine($"memory, {minutes} min played by the bot at {width} x {height}: peak {game.PeakMiB:F0} MiB; " +
-                          $"the same play without a window {reference.PeakMiB:F0} MiB; the window, its textures and the " +
-                          $"driver {game.PeakMiB - reference.PeakMiB:F0} MiB (of that, {game.DriverMiB:F0} MiB held when the " +
+        Console.WriteLine($"memory, {minutes} min played by the bot at {width} x {height}: peak {game.peakMiB:F0} MiB; " +
+                          $"the same play without a window {reference.peakMiB:F0} MiB; the window, its textures and the " +
+                          $"driver {game.peakMiB - reference.peakMiB:F0} MiB (of that, {game.driverMiB:F0} MiB held when the " +
                           $"window opened and the textures were made)");
     }
 
@@ -114,10 +114,10 @@ internal static class Parent
     private static void Print(Dictionary<string, List<Result>> runs, string mode, string label)
     {
         var list = runs[mode];
-        Console.WriteLine($"{label,-40} CPU {string.Join(" ", list.Select(x => x.Cpu.ToString("F2", CultureInfo.InvariantCulture))),-18}" +
-                          $" median {Median(list, x => x.Cpu):F2} s; {Median(list, x => x.Bytes):F0} B a frame on the main thread; " +
-                          $"{Median(list, x => x.Drawn):F0} frames drawn; {Median(list, x => x.Quads):F0} quads a drawn frame" +
-                          (mode == "inprocess" ? $"; ratios {string.Join(" ", list.Select(x => x.Ratio.ToString("F3", CultureInfo.InvariantCulture)))}" : ""));
+        Console.WriteLine($"{label,-40} CPU {string.Join(" ", list.Select(x => x.cpu.ToString("F2", CultureInfo.InvariantCulture))),-18}" +
+                          $" median {Median(list, x => x.cpu):F2} s; {Median(list, x => x.bytes):F0} B a frame on the main thread; " +
+                          $"{Median(list, x => x.drawn):F0} frames drawn; {Median(list, x => x.quads):F0} quads a drawn frame" +
+                          (mode == "inprocess" ? $"; ratios {string.Join(" ", list.Select(x => x.ratio.ToString("F3", CultureInfo.InvariantCulture)))}" : ""));
     }
 
     private static double Median(List<Result> list, Func<Result, double> pick)
@@ -161,10 +161,10 @@ internal static class Parent
         else if (output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ")) is { } line)
         {
             var child = Result.Parse(line["RESULT ".Length..]);
-            first = child.FirstFrame;
-            peak = child.PeakMiB;
+            first = child.firstFrame;
+            peak = child.peakMiB;
         }
-        return new Result { Cpu = cpu, Wall = wall, FirstFrame = first, PeakMiB = peak };
+        return new Result { cpu = cpu, wall = wall, firstFrame = first, peakMiB = peak };
     }
 
     private static double Number(string log, string before, string after)
@@ -179,8 +179,8 @@ internal static class Parent
     [StructLayout(LayoutKind.Sequential)]
     private struct RUsage
     {
-        public long UtimeSec, UtimeUsec, StimeSec, StimeUsec;
-        public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+        public long utimeSec, utimeUsec, stimeSec, stimeUsec;
+        public long maxRss, ixrss, idrss, isrss, minflt, majflt, nswap, inblock, oublock, msgsnd, msgrcv, nsignals, nvcsw, nivcsw;
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -190,21 +190,21 @@ internal static class Parent
     private static double ChildCpu()
     {
         if (getrusage(-1, out var u) != 0) throw new InvalidOperationException("getrusage failed");
-        return u.UtimeSec + u.StimeSec + (u.UtimeUsec + u.StimeUsec) / 1e6;
+        return u.utimeSec + u.stimeSec + (u.utimeUsec + u.stimeUsec) / 1e6;
     }
 }
 
 internal sealed class Result
 {
-    public double Cpu, Wall, Bytes, Drawn, Quads, Ratio, FirstFrame, PeakMiB, DriverMiB;
+    public double cpu, wall, bytes, drawn, quads, ratio, firstFrame, peakMiB, driverMiB;
 
-    public override string ToString() => string.Join(" ", new[] { Cpu, Wall, Bytes, Drawn, Quads, Ratio, FirstFrame, PeakMiB, DriverMiB }
+    public override string ToString() => string.Join(" ", new[] { cpu, wall, bytes, drawn, quads, ratio, firstFrame, peakMiB, driverMiB }
         .Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
 
     public static Result Parse(string text)
     {
         var v = text.Trim().Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Result { Cpu = v[0], Wall = v[1], Bytes = v[2], Drawn = v[3], Quads = v[4], Ratio = v[5], FirstFrame = v[6], PeakMiB = v[7], DriverMiB = v[8] };
+        return new Result { cpu = v[0], wall = v[1], bytes = v[2], drawn = v[3], quads = v[4], ratio = v[5], firstFrame = v[6], peakMiB = v[7], driverMiB = v[8] };
     }
 }
 
@@ -269,7 +269,7 @@ internal static class Child
         host.Run(WarmFrames);
         var quads = new List<QuadWriter.Written>(500 * frames);
         var ends = new int[frames];
-        QuadWriter.Recording = quads;
+        QuadWriter.recording = quads;
         var result = Measure(() =>
         {
             for (int i = 0; i < frames; i++)
@@ -278,12 +278,12 @@ internal static class Child
                 ends[i] = quads.Count;
             }
         }, frames);
-        QuadWriter.Recording = null;
+        QuadWriter.recording = null;
         if (record is not null) QuadFile.Write(record, quads, ends);
         int drawn = 0;
         for (int i = 0; i < frames; i++) if (ends[i] > (i == 0 ? 0 : ends[i - 1])) drawn++;
-        result.Drawn = drawn;
-        result.Quads = drawn == 0 ? 0 : quads.Count / (double)drawn;
+        result.drawn = drawn;
+        result.quads = drawn == 0 ? 0 : quads.Count / (double)drawn;
         Close(host, data);
         return (result, quads.ToArray(), ends);
     }
@@ -292,7 +292,7 @@ internal static class Child
     {
         var (game, quads, ends) = Game(frames, width, height, autoplay: true, throttled: false, record: null);
         var bare = Bare(frames, width, height, (quads, ends), throttled: false);
-        game.Ratio = game.Cpu / bare.Cpu;
+        game.ratio = game.cpu / bare.cpu;
         return game;
     }
 
@@ -361,8 +361,8 @@ internal static class Child
         for (int i = 0; i < WarmFrames; i++) Frame();
         frame = 0;
         var result = Measure(() => { for (int i = 0; i < frames; i++) Frame(); }, frames);
-        result.Drawn = frames;
-        result.Quads = recorded is var (all, e) ? all.Length / (double)Math.Max(1, e.Count(x => x > 0)) : 0;
+        result.drawn = frames;
+        result.quads = recorded is var (all, e) ? all.Length / (double)Math.Max(1, e.Count(x => x > 0)) : 0;
         Raylib.UnloadRenderTexture(layer);
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
@@ -384,7 +384,7 @@ internal static class Child
         var first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         Raylib.CloseWindow();
         using var self = Process.GetCurrentProcess();
-        return new Result { FirstFrame = first, PeakMiB = self.PeakWorkingSet64 / 1048576.0 };
+        return new Result { firstFrame = first, peakMiB = self.PeakWorkingSet64 / 1048576.0 };
     }
 
     private static Result Memory(int frames, int width, int height)
@@ -394,7 +394,7 @@ internal static class Child
         long opened = Resident();
         host.Run(frames);
         using var self = Process.GetCurrentProcess();
-        var result = new Result { PeakMiB = self.PeakWorkingSet64 / 1048576.0, DriverMiB = (opened - before) / 1048576.0 };
+        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0, driverMiB = (opened - before) / 1048576.0 };
         Close(host, data);
         return result;
     }
@@ -408,7 +408,7 @@ internal static class Child
         host.InputSource = new AutoPlayInput(3);
         host.Step(frames);
         using var self = Process.GetCurrentProcess();
-        var result = new Result { PeakMiB = self.PeakWorkingSet64 / 1048576.0 };
+        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0 };
         host.Dispose();
         return result;
     }
@@ -431,9 +431,9 @@ internal static class Child
         self.Refresh();
         return new Result
         {
-            Cpu = (self.TotalProcessorTime - cpu0).TotalSeconds,
-            Wall = clock.Elapsed.TotalSeconds,
-            Bytes = bytes / (double)frames,
+            cpu = (self.TotalProcessorTime - cpu0).TotalSeconds,
+            wall = clock.Elapsed.TotalSeconds,
+            bytes = bytes / (double)frames,
         };
     }
 }

@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 
 // Load figures of the local game server: requests per second and latency of "login" and "rankGet" under concurrent
 // loopback clients, each sending its next request as soon as its last is answered.
-const string Usage = """
+const string usage = """
     Brickwell.ServerLoad: starts the local server (Release build of this folder's copy, --quiet) over a fresh
     database, fills it with players and a week's rank, then drives "login" and then "rankGet" (50 rows) with
     concurrent loopback clients and prints requests per second and latency percentiles for each.
@@ -32,8 +32,8 @@ for (int i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--players": playerCount = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--db": db = Next(); break;
-        case "--help" or "-h": Console.WriteLine(Usage); return 0;
-        default: Console.Error.WriteLine($"unknown option {args[i]}\n{Usage}"); return 2;
+        case "--help" or "-h": Console.WriteLine(usage); return 0;
+        default: Console.Error.WriteLine($"unknown option {args[i]}\n{usage}"); return 2;
     }
 }
 

@@ -12,8 +12,6 @@ namespace Brickwell.Desktop;
 /// </summary>
 public static partial class BrickwellLook
 {
-    private const int K = 2; // pixels per design unit
-
     public static void PaintScreens(ImageStore store)
     {
         store.Add("ui/white", Plain(8, 8));

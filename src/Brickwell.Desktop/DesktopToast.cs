@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Brickwell;
 using Engine;
 using OrinFramework;
 

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Brickwell;
 using Brickwell.Desktop;
 using Engine;
-using OrinFramework;
 
 // The desktop program: the game in a resizable window, on the same frame loop the headless tests run.
 LaunchOptions options;

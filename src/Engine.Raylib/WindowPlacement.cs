@@ -98,8 +98,8 @@ public static class WindowPlacement
         {
             var atom = XInternAtom(display, "_NET_WORKAREA", true);
             if (atom == IntPtr.Zero) return null;
-            const int AnyPropertyType = 0;
-            if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, false, AnyPropertyType,
+            const int anyPropertyType = 0;
+            if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, false, anyPropertyType,
                     out _, out int format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
                 return null;
             try
@@ -116,16 +116,16 @@ public static class WindowPlacement
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Win32Rect { public int Left, Top, Right, Bottom; }
+    private struct Win32Rect { public int left, top, right, bottom; }
 
     [DllImport("user32.dll")]
     private static extern bool SystemParametersInfoW(uint action, uint param, out Win32Rect rect, uint winIni);
 
     private static DesktopRect? WindowsWorkArea()
     {
-        const uint SpiGetWorkArea = 0x0030;
-        return SystemParametersInfoW(SpiGetWorkArea, 0, out var r, 0) && r.Right > r.Left && r.Bottom > r.Top
-            ? new DesktopRect(r.Left, r.Top, r.Right - r.Left, r.Bottom - r.Top)
+        const uint spiGetWorkArea = 0x0030;
+        return SystemParametersInfoW(spiGetWorkArea, 0, out var r, 0) && r.right > r.left && r.bottom > r.top
+            ? new DesktopRect(r.left, r.top, r.right - r.left, r.bottom - r.top)
             : null;
     }
 }

@@ -1,7 +1,4 @@
-using System.Text;
-using Brickwell.Desktop;
 using Brickwell.Tests.Damage;
-using CsCheck;
 using Engine;
 using Xunit.Abstractions;
 

@@ -1,4 +1,3 @@
-using Brickwell.Desktop;
 using Engine;
 using OrinFramework;
 

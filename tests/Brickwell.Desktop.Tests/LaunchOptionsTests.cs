@@ -1,5 +1,3 @@
-using Brickwell.Desktop;
-
 namespace Brickwell.Desktop.Tests;
 
 public sealed class LaunchOptionsTests

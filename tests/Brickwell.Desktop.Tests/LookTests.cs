@@ -1,5 +1,4 @@
 using System.Reflection;
-using Brickwell.Desktop;
 using Engine;
 
 namespace Brickwell.Desktop.Tests;

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Brickwell.Server.Tests;
 
 /// <summary>Login, WeChat binding, the player's data and its updates, through HTTP on both databases.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Brickwell.Server.Tests;
 
 /// <summary>The configuration's answers, and what the database keeps across restarts and schema versions.</summary>

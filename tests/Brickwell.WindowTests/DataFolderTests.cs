@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Brickwell.Desktop;
-using Engine;
 
 namespace Brickwell.WindowTests;
 

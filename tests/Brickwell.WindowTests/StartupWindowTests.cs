@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Brickwell.Desktop;
-using Engine;
-using OrinFramework;
 
 namespace Brickwell.WindowTests;
 

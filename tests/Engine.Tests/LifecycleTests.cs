@@ -24,7 +24,7 @@ public class LifecycleTests
     {
         using var host = HeadlessHost.CreateTemporary();
         Probe? added = null;
-        new SceneObject("spawner").AddComponent<OnFirstUpdate>().Action = self => added = self.SceneObject.AddComponent<Probe>();
+        new SceneObject("spawner").AddComponent<OnFirstUpdate>().action = self => added = self.SceneObject.AddComponent<Probe>();
 
         host.Step(2);
 
@@ -198,7 +198,7 @@ public class LifecycleTests
     {
         using var host = HeadlessHost.CreateTemporary();
         var doomed = new SceneObject("doomed").AddComponent<OnFirstUpdate>();
-        doomed.Action = self => SceneObject.Destroy(self.SceneObject);
+        doomed.action = self => SceneObject.Destroy(self.SceneObject);
         var witness = Objects.NewProbe("witness");
 
         host.Step(2);
@@ -212,7 +212,7 @@ public class LifecycleTests
     public void A_failing_lifecycle_call_is_reported_and_the_loop_goes_on()
     {
         using var host = HeadlessHost.CreateTemporary();
-        new SceneObject("broken").AddComponent<OnFirstUpdate>().Action = _ => throw new InvalidOperationException("boom");
+        new SceneObject("broken").AddComponent<OnFirstUpdate>().action = _ => throw new InvalidOperationException("boom");
         var witness = Objects.NewProbe("witness");
 
         host.Step(2);

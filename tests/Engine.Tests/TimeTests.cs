@@ -1,5 +1,3 @@
-using Engine.Tests.Fixtures;
-
 namespace Engine.Tests;
 
 public class TimeTests

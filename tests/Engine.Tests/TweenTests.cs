@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Tests.Fixtures;
 
 namespace Engine.Tests;
 
@@ -8,11 +7,11 @@ public class TweenTests
     /// <summary>A number a tween can drive, with a count of completions.</summary>
     private sealed class Dial
     {
-        public float Value;
-        public int Completions;
+        public float value;
+        public int completions;
 
         public Tween To(float to, float seconds, Ease ease = Ease.Linear)
-            => Tweens.To(() => Value, v => Value = v, to, seconds, this).SetEase(ease).OnComplete(() => Completions++);
+            => Tweens.To(() => value, v => value = v, to, seconds, this).SetEase(ease).OnComplete(() => completions++);
     }
 
     [Fact]
@@ -23,18 +22,18 @@ public class TweenTests
         var tween = dial.To(10, 0.5f);
 
         host.Step(29);
-        Assert.Equal(0, dial.Completions);
+        Assert.Equal(0, dial.completions);
         Assert.True(tween.IsActive);
-        Assert.InRange(dial.Value, 9.5f, 9.999f);
+        Assert.InRange(dial.value, 9.5f, 9.999f);
 
         host.Step();
-        Assert.Equal(1, dial.Completions);
-        Assert.Equal(10f, dial.Value);
+        Assert.Equal(1, dial.completions);
+        Assert.Equal(10f, dial.value);
         Assert.True(tween.IsComplete);
         Assert.False(tween.IsActive);
 
         host.Step(30);
-        Assert.Equal(1, dial.Completions);
+        Assert.Equal(1, dial.completions);
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
@@ -51,15 +50,15 @@ public class TweenTests
         int delayFrames = (int)MathF.Round(delay * 60);
 
         host.Step(Math.Max(0, delayFrames - 1));
-        Assert.Equal(0f, dial.Value);
-        dial.Value = 4; // moved by someone else while the tween waits
+        Assert.Equal(0f, dial.value);
+        dial.value = 4; // moved by someone else while the tween waits
 
         host.Step(completeFrame - Math.Max(0, delayFrames - 1) - 1);
-        Assert.Equal(0, dial.Completions);
-        Assert.InRange(dial.Value, 4f, 9.999f);
+        Assert.Equal(0, dial.completions);
+        Assert.InRange(dial.value, 4f, 9.999f);
         host.Step();
-        Assert.Equal(1, dial.Completions);
-        Assert.Equal(10f, dial.Value);
+        Assert.Equal(1, dial.completions);
+        Assert.Equal(10f, dial.value);
     }
 
     [Fact]
@@ -126,14 +125,14 @@ public class TweenTests
         var dial = new Dial();
         var tween = dial.To(10, 1f);
         host.Advance(0.5);
-        float halfway = dial.Value;
+        float halfway = dial.value;
 
         tween.Kill();
         host.Step(60);
 
         Assert.Equal(5f, halfway, 3);
-        Assert.Equal(halfway, dial.Value);
-        Assert.Equal(0, dial.Completions);
+        Assert.Equal(halfway, dial.value);
+        Assert.Equal(0, dial.completions);
         Assert.False(tween.IsActive);
         Assert.False(tween.IsComplete);
     }
@@ -152,8 +151,8 @@ public class TweenTests
         tween.Kill(complete: true);
         host.Step(60);
 
-        Assert.Equal(10f, dial.Value);
-        Assert.Equal(1, dial.Completions);
+        Assert.Equal(10f, dial.value);
+        Assert.Equal(1, dial.completions);
         Assert.True(tween.IsComplete);
     }
 
@@ -170,8 +169,8 @@ public class TweenTests
     public void Completing_by_Kill_ends_where_running_to_the_end_does(Curve curve)
     {
         using var host = HeadlessHost.CreateTemporary();
-        var ran = new Dial { Value = 2 };
-        var killed = new Dial { Value = 2 };
+        var ran = new Dial { value = 2 };
+        var killed = new Dial { value = 2 };
         ran.To(10, 0.5f).SetEase(curve);
         var tween = killed.To(10, 0.5f).SetEase(curve);
         host.Step(5);
@@ -179,8 +178,8 @@ public class TweenTests
         tween.Kill(complete: true);
         host.Advance(0.5);
 
-        Assert.Equal(ran.Value, killed.Value, 4);
-        Assert.Equal(2f + 8f * curve.Evaluate(1), killed.Value, 4);
+        Assert.Equal(ran.value, killed.value, 4);
+        Assert.Equal(2f + 8f * curve.Evaluate(1), killed.value, 4);
     }
 
     [Theory]
@@ -190,18 +189,18 @@ public class TweenTests
     public void Rewind_puts_the_value_back_where_the_tween_began_and_stops_it(float delay, double after)
     {
         using var host = HeadlessHost.CreateTemporary();
-        var dial = new Dial { Value = 1 };
+        var dial = new Dial { value = 1 };
         var tween = dial.To(10, 1f).SetDelay(delay);
-        dial.Value = 3; // where it stands when the tween begins, not when it was made
+        dial.value = 3; // where it stands when the tween begins, not when it was made
         host.Advance(after);
-        Assert.Equal(delay < after, dial.Value > 3);
+        Assert.Equal(delay < after, dial.value > 3);
         const float expected = 3;
 
         tween.Rewind();
         host.Step(90);
 
-        Assert.Equal(expected, dial.Value);
-        Assert.Equal(0, dial.Completions);
+        Assert.Equal(expected, dial.value);
+        Assert.Equal(0, dial.completions);
         Assert.False(tween.IsActive);
     }
 
@@ -221,8 +220,8 @@ public class TweenTests
         host.Advance(6);
 
         Assert.Equal(0, Tweens.ActiveCount);
-        Assert.All(dials, d => Assert.Equal(value, d.Value, 3));
-        Assert.All(dials, d => Assert.Equal(completions, d.Completions));
+        Assert.All(dials, d => Assert.Equal(value, d.value, 3));
+        Assert.All(dials, d => Assert.Equal(completions, d.completions));
         Assert.Equal(completions, delayed);
     }
 
@@ -276,8 +275,8 @@ public class TweenTests
 
         host.Advance(0.5);
 
-        Assert.Equal(value, dial.Value);
-        Assert.Equal(completions, dial.Completions);
+        Assert.Equal(value, dial.value);
+        Assert.Equal(completions, dial.completions);
     }
 
     [Theory]
@@ -291,11 +290,11 @@ public class TweenTests
         dial.To(10, 0.25f).SetLoops(loops, type);
 
         host.Advance(0.25 * loops - 0.05);
-        Assert.Equal(0, dial.Completions);
+        Assert.Equal(0, dial.completions);
         host.Advance(0.05);
 
-        Assert.Equal(1, dial.Completions);
-        Assert.Equal(end, dial.Value, 3);
+        Assert.Equal(1, dial.completions);
+        Assert.Equal(end, dial.value, 3);
     }
 
     [Fact]

@@ -184,7 +184,7 @@ public class UiTests
         }
         bool pressed = false, released = false;
         var probe = new SceneObject("probe").AddComponent<FrameProbe>();
-        probe.Seen = () => (pressed, released) = (Input.PointerPressed, Input.PointerReleased);
+        probe.seen = () => (pressed, released) = (Input.PointerPressed, Input.PointerReleased);
         host.Step();
 
         Assert.Equal(clicks, clicked);
@@ -196,8 +196,8 @@ public class UiTests
 
     private sealed class FrameProbe : Component
     {
-        public Action? Seen;
-        protected internal override void Update() => Seen?.Invoke();
+        public Action? seen;
+        protected internal override void Update() => seen?.Invoke();
     }
 
     public static TheoryData<bool, (bool down, int x)[], bool, int[]> Trails => new()

@@ -356,10 +356,10 @@ public sealed class TextureTests
 
     private sealed class CountingDecoder : ITextureDecoder
     {
-        public int Calls;
+        public int calls;
         public Texture? Decode(byte[] bytes, string name)
         {
-            Calls++;
+            calls++;
             return new Texture(name, bytes, 1, 1, handle: "gpu");
         }
     }
@@ -372,10 +372,10 @@ public sealed class TextureTests
         {
             Texture.Decoder = decoder;
             Assert.Equal("gpu", Texture.Decode(new byte[] { 1 }, "x")!.Handle);
-            Assert.Equal(1, decoder.Calls);
+            Assert.Equal(1, decoder.calls);
         }
         using var next = HeadlessHost.CreateTemporary();
         Assert.Null(Texture.Decode(new byte[] { 1 }, "x"));
-        Assert.Equal(1, decoder.Calls);
+        Assert.Equal(1, decoder.calls);
     }
 }

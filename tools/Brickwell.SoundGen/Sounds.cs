@@ -10,8 +10,8 @@ internal static class Sounds
     // 16 kHz keeps every partial of these tones (they stay below 7 kHz) at three quarters of the size of 22 kHz.
     public const int SampleRate = 16000;
 
-    // MIDI note numbers.
-    private const double G4 = 67, A4 = 69, B4 = 71, C5 = 72, D5 = 74, E5 = 76, F5 = 77, G5 = 79, A5 = 81, B5 = 83;
+    // MIDI note numbers of the notes the sounds use.
+    private const double G4 = 67, C5 = 72, D5 = 74, E5 = 76, G5 = 79, A5 = 81;
     private const double C6 = 84, D6 = 86, E6 = 88, G6 = 91, A6 = 93, C7 = 96, E7 = 100;
 
     public static readonly IReadOnlyDictionary<string, Func<Track>> Recipes = new Dictionary<string, Func<Track>>

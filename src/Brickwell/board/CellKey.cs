@@ -1,5 +1,6 @@
 namespace Brickwell;
 
+#pragma warning disable IDE1006 // a cell's row and column, as every rule names them
 /// <summary>A board cell: rows 1 to 10 from the top, columns 1 to 9 from the left (row 0 is the entry row above the board).</summary>
 public readonly record struct CellKey(int row, int column)
 {
@@ -31,6 +32,7 @@ public readonly record struct CellKey(int row, int column)
         }
     }
 }
+#pragma warning restore IDE1006
 
 /// <summary>Block colours. <see cref="Colour"/> is the rainbow, which joins a group of any colour; <see cref="None"/> is no colour.</summary>
 public enum ColorType

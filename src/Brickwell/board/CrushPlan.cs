@@ -9,13 +9,13 @@ namespace Brickwell;
 public sealed class CrushPlan
 {
     /// <summary>Every block to crush, group after group in the order found; a rainbow block in two groups is listed twice.</summary>
-    public readonly List<Block> sameColorList = new();
+    public List<Block> sameColorList = new();
 
     /// <summary>Per group: its start block's colour and its blocks, for the points.</summary>
-    public readonly List<(ColorType, List<Block>)> turnScoreList = new();
+    public List<(ColorType, List<Block>)> turnScoreList = new();
 
     /// <summary>Per group: the cell (row, column) its points text stands over, the text's colour and the group's base score.</summary>
-    public readonly List<(int, int, ColorType, int)> blockScoreList = new();
+    public List<(int, int, ColorType, int)> blockScoreList = new();
 
     /// <summary>Whether a group of the pass holds a rainbow block.</summary>
     public bool isColourCrush;

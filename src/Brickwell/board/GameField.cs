@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MainProject;
 using OrinFramework;
 
 namespace Brickwell;

@@ -9,10 +9,10 @@ namespace Brickwell;
 public sealed class MovementPlan
 {
     /// <summary>Every board cell not held by row 1, in the map's order, with its block and its rise (the next pass's start blocks).</summary>
-    public readonly List<FloatingEntry> blockPosList = new();
+    public List<FloatingEntry> blockPosList = new();
 
     /// <summary>Every block that rises (or is placed to stay), with its rise and the cell it started in.</summary>
-    public readonly List<(Block block, int limit, CellKey from)> moves = new();
+    public List<(Block block, int limit, CellKey from)> moves = new();
 
     /// <summary>The largest rise of the pass; 0 when nothing moves.</summary>
     public int largest;
@@ -113,7 +113,7 @@ public sealed class MovementPlan
             last.Clear();
             last.Add(entry.cell);
             CheckBlockConnect(last, entry.cell);
-            _componentCells.AddRange(last.cells);
+            _componentCells.AddRange(last.Cells);
             _componentEnds.Add(_componentCells.Count);
         }
         if (_putBlocks.Count > 0)
@@ -129,7 +129,7 @@ public sealed class MovementPlan
                 part.Add(b.blockLocation);
                 rest.RemoveAt(rest.Count - 1);
                 if (rest.Count > 0) CheckPutBlockConnect(part, b.blockLocation, rest);
-                _componentCells.AddRange(part.cells);
+                _componentCells.AddRange(part.Cells);
                 _componentEnds.Add(_componentCells.Count);
             }
         }
@@ -252,16 +252,16 @@ public sealed class MovementPlan
 internal sealed class CellList
 {
     private readonly bool[] _mask = new bool[BoardMap.GridSize];
-    public readonly List<CellKey> cells;
+    public readonly List<CellKey> Cells;
 
-    public CellList(int capacity = 8) => cells = new List<CellKey>(capacity);
+    public CellList(int capacity = 8) => Cells = new List<CellKey>(capacity);
 
     /// <summary>Empties the list for its next use (only the cells it holds are unmarked).</summary>
     public void Clear()
     {
-        foreach (var k in cells)
+        foreach (var k in Cells)
             if (BoardMap.InGrid(k)) _mask[BoardMap.Index(k)] = false;
-        cells.Clear();
+        Cells.Clear();
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -269,11 +269,11 @@ internal sealed class CellList
 
     public void Add(CellKey k)
     {
-        cells.Add(k);
+        Cells.Add(k);
         if (BoardMap.InGrid(k)) _mask[BoardMap.Index(k)] = true;
     }
 
-    public int Count => cells.Count;
+    public int Count => Cells.Count;
 }
 
 /// <summary>One floating cell of a movement pass: its block and how far it rises (−1 while not yet placed).</summary>

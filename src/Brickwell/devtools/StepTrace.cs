@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using MainProject;
-using OrinFramework;
 
 namespace Brickwell;
 

@@ -23,7 +23,7 @@ public sealed class KeyboardPlay : Component
 
     public BlockGroup? held;
 
-    public readonly PopupKeys popupKeys = new();
+    public PopupKeys popupKeys = new();
 
     private readonly PointerEventData _event = new();
 

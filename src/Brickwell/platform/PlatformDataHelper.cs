@@ -4,24 +4,6 @@ using OrinFramework;
 
 namespace Brickwell;
 
-/// <summary>The keys of the platform data object; each text is its name.</summary>
-public static class UDataKey
-{
-    public const string kPid = "kPid";
-    public const string kChannel = "kChannel";
-    public const string kNickname = "kNickname";
-    public const string kAvatarUrl = "kAvatarUrl";
-    public const string kCurrencyCode = "kCurrencyCode";
-    public const string kIsRedVersion = "kIsRedVersion";
-    public const string kIsShowPrivacy = "kIsShowPrivacy";
-    public const string kIsNeedIdentity = "kIsNeedIdentity";
-    public const string kAdLevel = "kAdLevel";
-    public const string kRealName = "kRealName";
-    public const string kNativePress = "kNativePress";
-    public const string kAdConfig = "kAdConfig";
-    public const string kIsDebug = "kIsDebug";
-}
-
 /// <summary>
 /// Typed readers of the platform data. "Cached" readers use the data the facade holds (asked of the platform only
 /// while it holds none); "fresh" readers ask the platform again each time. Each gives its default when the member

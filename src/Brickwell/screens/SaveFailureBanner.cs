@@ -13,10 +13,10 @@ public sealed class SaveFailureBanner : Component
     public const float ShowSeconds = 6f;
     public const string Term = "save_failed";
 
-    private static SaveFailureBanner? inst;
-    private static bool told;
+    private static SaveFailureBanner? _inst;
+    private static bool _told;
 
-    static SaveFailureBanner() => StaticState.Register(() => { inst = null; told = false; });
+    static SaveFailureBanner() => StaticState.Register(() => { _inst = null; _told = false; });
 
     public SceneObject content = null!;
     public CanvasGroup fade = null!;
@@ -27,19 +27,19 @@ public sealed class SaveFailureBanner : Component
     {
         get
         {
-            if (!inst.Exists()) inst = PopupTemplates.SaveFailure(PopupManager.Instance.DialogRoot);
-            return inst;
+            if (!_inst.Exists()) _inst = PopupTemplates.SaveFailure(PopupManager.Instance.DialogRoot);
+            return _inst;
         }
     }
 
     /// <summary>Whether the player has been told in this run.</summary>
-    public static bool Told => told;
+    public static bool Told => _told;
 
     public bool IsShowing => content.ActiveSelf;
 
     protected override void Update()
     {
-        if (told) return;
+        if (_told) return;
         var reason = SaveStore.FirstFailure;
         if (reason is not null) Show(reason);
     }
@@ -47,7 +47,7 @@ public sealed class SaveFailureBanner : Component
     /// <summary>Shows the text of <see cref="Term"/> followed by <paramref name="reason"/>.</summary>
     public void Show(string reason)
     {
-        told = true;
+        _told = true;
         var text = Localization.Get(Term) + "\n" + reason;
         message.text = text;
         // One line of the pill holds about 38 characters at full size; a longer reason is drawn smaller.

@@ -13,8 +13,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class Voices
     {
-        public required Sound[] Sounds;
-        public int Next;
+        public required Sound[] sounds;
+        public int next;
     }
 
     private readonly bool _ready;
@@ -41,8 +41,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!_ready || source.mute) return;
         var voices = VoicesOf(clip);
         if (voices is null) return;
-        var sound = voices.Sounds[voices.Next];
-        voices.Next = (voices.Next + 1) % voices.Sounds.Length;
+        var sound = voices.sounds[voices.next];
+        voices.next = (voices.next + 1) % voices.sounds.Length;
         Raylib.SetSoundVolume(sound, Volume(source));
         Raylib.PlaySound(sound);
     }
@@ -64,8 +64,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         var voices = VoicesOf(source.clip);
         if (voices is null) return;
-        var sound = voices.Sounds[voices.Next];
-        voices.Next = (voices.Next + 1) % voices.Sounds.Length;
+        var sound = voices.sounds[voices.next];
+        voices.next = (voices.next + 1) % voices.sounds.Length;
         Raylib.SetSoundVolume(sound, Volume(source));
         Raylib.PlaySound(sound);
         _playing[source] = sound;
@@ -124,7 +124,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
                 var sounds = new Sound[VoicesPerClip];
                 sounds[0] = sound;
                 for (int i = 1; i < sounds.Length; i++) sounds[i] = Raylib.LoadSoundAlias(sound);
-                voices = new Voices { Sounds = sounds };
+                voices = new Voices { sounds = sounds };
             }
         }
         _clips[clip.Path] = voices;
@@ -146,8 +146,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var voices in _clips.Values)
         {
             if (voices is null) continue;
-            for (int i = voices.Sounds.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(voices.Sounds[i]);
-            Raylib.UnloadSound(voices.Sounds[0]);
+            for (int i = voices.sounds.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(voices.sounds[i]);
+            Raylib.UnloadSound(voices.sounds[0]);
         }
         _clips.Clear();
         Raylib.CloseAudioDevice();

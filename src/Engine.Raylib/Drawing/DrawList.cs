@@ -8,16 +8,16 @@ namespace Engine;
 [StructLayout(LayoutKind.Sequential)]
 internal struct DrawVertex
 {
-    public float X, Y, U, V;
-    public uint Colour;
+    public float x, y, u, v;
+    public uint colour;
 
     public DrawVertex(Vector2 at, float u, float v, RColor colour)
     {
-        X = at.X;
-        Y = at.Y;
-        U = u;
-        V = v;
-        Colour = Pack(colour);
+        x = at.X;
+        y = at.Y;
+        this.u = u;
+        this.v = v;
+        this.colour = Pack(colour);
     }
 
     public static uint Pack(RColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
@@ -29,22 +29,22 @@ internal enum DrawOp
     /// <summary>A textured quad (a triangle has its last two corners equal).</summary>
     Quad,
 
-    /// <summary>The screen cleared to <see cref="DrawEntry.A"/>'s colour.</summary>
+    /// <summary>The screen cleared to <see cref="DrawEntry.a"/>'s colour.</summary>
     Clear,
 
     /// <summary>Raylib's own fragment program from here on.</summary>
     Plain,
 
-    /// <summary>The scrolling colour program, with <see cref="DrawEntry.Settings"/> as its region and <see cref="DrawEntry.Offset"/>.</summary>
+    /// <summary>The scrolling colour program, with <see cref="DrawEntry.settings"/> as its region and <see cref="DrawEntry.offset"/>.</summary>
     Scroll,
 
-    /// <summary>The distance-field text program, with the edge and softness in <see cref="DrawEntry.Settings"/>.</summary>
+    /// <summary>The distance-field text program, with the edge and softness in <see cref="DrawEntry.settings"/>.</summary>
     Text,
 
-    /// <summary>Additive blending on (<see cref="DrawEntry.Texture"/> 1) or off (0).</summary>
+    /// <summary>Additive blending on (<see cref="DrawEntry.texture"/> 1) or off (0).</summary>
     Blend,
 
-    /// <summary>The scissor rectangle in <see cref="DrawEntry.Clip"/>; a negative width turns it off.</summary>
+    /// <summary>The scissor rectangle in <see cref="DrawEntry.clipX"/> to <see cref="DrawEntry.clipHeight"/>; a negative width turns it off.</summary>
     Clip,
 }
 
@@ -55,12 +55,12 @@ internal enum DrawOp
 [StructLayout(LayoutKind.Sequential)]
 internal struct DrawEntry
 {
-    public DrawOp Op;
-    public uint Texture;
-    public DrawVertex A, B, C, D;
-    public Vector4 Settings;
-    public float Offset;
-    public int ClipX, ClipY, ClipWidth, ClipHeight;
+    public DrawOp op;
+    public uint texture;
+    public DrawVertex a, b, c, d;
+    public Vector4 settings;
+    public float offset;
+    public int clipX, clipY, clipWidth, clipHeight;
 }
 
 /// <summary>
@@ -85,7 +85,7 @@ internal sealed class DrawList
         if (Count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         ref var e = ref _entries[Count++];
         e = default;
-        e.Op = op;
+        e.op = op;
         return ref e;
     }
 

@@ -16,7 +16,7 @@ internal sealed class QuadWriter
         float U0, float V0, float U1, float V1, RColor Tint);
 
     /// <summary>When set, every quad is also kept here (benchmarks replay a frame's quads in a bare loop).</summary>
-    internal static List<Written>? Recording;
+    internal static List<Written>? recording;
 
     // World to screen pixels: sx = _ox + wx * _k, sy = _oy - wy * _k (Raylib's screen origin is the top left).
     private float _ox, _oy, _k;
@@ -61,46 +61,46 @@ internal sealed class QuadWriter
         float u0, float v0, float u1, float v1, RColor tint)
     {
         ref var e = ref Target.Add(DrawOp.Quad);
-        e.Texture = texture;
-        e.A = new DrawVertex(tl, u0, v0, tint);
-        e.B = new DrawVertex(bl, u0, v1, tint);
-        e.C = new DrawVertex(br, u1, v1, tint);
-        e.D = new DrawVertex(tr, u1, v0, tint);
+        e.texture = texture;
+        e.a = new DrawVertex(tl, u0, v0, tint);
+        e.b = new DrawVertex(bl, u0, v1, tint);
+        e.c = new DrawVertex(br, u1, v1, tint);
+        e.d = new DrawVertex(tr, u1, v0, tint);
     }
 
     /// <summary>A quad given corner by corner (trails shade along their length; a triangle repeats its last corner).</summary>
     public void Emit(uint texture, in DrawVertex tl, in DrawVertex bl, in DrawVertex br, in DrawVertex tr)
     {
         ref var e = ref Target.Add(DrawOp.Quad);
-        e.Texture = texture;
-        e.A = tl;
-        e.B = bl;
-        e.C = br;
-        e.D = tr;
+        e.texture = texture;
+        e.a = tl;
+        e.b = bl;
+        e.c = br;
+        e.d = tr;
     }
 
     /// <summary>Hands one written quad to Raylib's batch, exactly as Raylib's own texture drawing does.</summary>
     public static void Submit(in DrawEntry e)
     {
-        if (Recording is { } recording)
-            recording.Add(new Written(e.Texture, new Vector2(e.A.X, e.A.Y), new Vector2(e.B.X, e.B.Y), new Vector2(e.C.X, e.C.Y),
-                new Vector2(e.D.X, e.D.Y), e.A.U, e.A.V, e.C.U, e.C.V, DrawVertex.Unpack(e.A.Colour)));
-        Rlgl.SetTexture(e.Texture);
+        if (recording is { } written)
+            written.Add(new Written(e.texture, new Vector2(e.a.x, e.a.y), new Vector2(e.b.x, e.b.y), new Vector2(e.c.x, e.c.y),
+                new Vector2(e.d.x, e.d.y), e.a.u, e.a.v, e.c.u, e.c.v, DrawVertex.Unpack(e.a.colour)));
+        Rlgl.SetTexture(e.texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0f, 0f, 1f);
-        Vertex(e.A);
-        Vertex(e.B);
-        Vertex(e.C);
-        Vertex(e.D);
+        Vertex(e.a);
+        Vertex(e.b);
+        Vertex(e.c);
+        Vertex(e.d);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
     private static void Vertex(in DrawVertex v)
     {
-        Rlgl.Color4ub((byte)v.Colour, (byte)(v.Colour >> 8), (byte)(v.Colour >> 16), (byte)(v.Colour >> 24));
-        Rlgl.TexCoord2f(v.U, v.V);
-        Rlgl.Vertex2f(v.X, v.Y);
+        Rlgl.Color4ub((byte)v.colour, (byte)(v.colour >> 8), (byte)(v.colour >> 16), (byte)(v.colour >> 24));
+        Rlgl.TexCoord2f(v.u, v.v);
+        Rlgl.Vertex2f(v.x, v.y);
     }
 
     public static RColor ToBytes(Color c) => new(

@@ -26,12 +26,12 @@ internal sealed partial class SceneDrawer
     {
         if (_additive == additive) return;
         _additive = additive;
-        _list.Add(DrawOp.Blend).Texture = additive ? 1u : 0u;
+        _list.Add(DrawOp.Blend).texture = additive ? 1u : 0u;
     }
 
     private void ApplyBlend(in DrawEntry e)
     {
-        bool additive = e.Texture != 0;
+        bool additive = e.texture != 0;
         if (_drawingAdditive == additive) return;
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
         else Raylib.EndBlendMode();

@@ -18,7 +18,7 @@ internal sealed partial class SceneDrawer
     private const float MinKeptGain = 0.25f;
 
     /// <summary>Off, every frame is drawn whole (to compare the two ways).</summary>
-    internal static bool KeepLayers = Environment.GetEnvironmentVariable("BRICKWELL_DRAW_WHOLE") != "1";
+    internal static bool keepLayers = Environment.GetEnvironmentVariable("BRICKWELL_DRAW_WHOLE") != "1";
 
     private RenderTexture2D _layer;
     private int _layerWidth, _layerHeight;
@@ -32,14 +32,14 @@ internal sealed partial class SceneDrawer
     /// </summary>
     private int BeginWithLayer(int screenWidth, int screenHeight)
     {
-        if (!KeepLayers || _layerWidth != screenWidth || _layerHeight != screenHeight) _layerCount = 0;
+        if (!keepLayers || _layerWidth != screenWidth || _layerHeight != screenHeight) _layerCount = 0;
         if (_layerCount > 0 && DrawList.CommonPrefix(_list, _layerEntries) < _layerCount) _layerCount = 0;
 
         // Entries that were the same in this frame and the two before it.
         int common = screenWidth == _shownWidth && screenHeight == _shownHeight ? DrawList.CommonPrefix(_list, _shown) : 0;
         int stable = Math.Min(common, _lastCommon);
         _lastCommon = common;
-        if (KeepLayers && stable > _layerCount && Screens(0, stable, screenWidth, screenHeight) >= MinKeptScreens
+        if (keepLayers && stable > _layerCount && Screens(0, stable, screenWidth, screenHeight) >= MinKeptScreens
             && Screens(_layerCount, stable, screenWidth, screenHeight) >= MinKeptGain)
             KeepLayer(stable, screenWidth, screenHeight);
 
@@ -49,13 +49,13 @@ internal sealed partial class SceneDrawer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var copy = new DrawEntry { Op = DrawOp.Quad, Texture = _layer.Texture.Id };
+        var copy = new DrawEntry { op = DrawOp.Quad, texture = _layer.Texture.Id };
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         // Render textures are stored bottom up: the top of the screen is the texture's last row.
-        copy.A = new DrawVertex(new Vector2(0, 0), 0, 1, white);
-        copy.B = new DrawVertex(new Vector2(0, screenHeight), 0, 0, white);
-        copy.C = new DrawVertex(new Vector2(screenWidth, screenHeight), 1, 0, white);
-        copy.D = new DrawVertex(new Vector2(screenWidth, 0), 1, 1, white);
+        copy.a = new DrawVertex(new Vector2(0, 0), 0, 1, white);
+        copy.b = new DrawVertex(new Vector2(0, screenHeight), 0, 0, white);
+        copy.c = new DrawVertex(new Vector2(screenWidth, screenHeight), 1, 0, white);
+        copy.d = new DrawVertex(new Vector2(screenWidth, 0), 1, 1, white);
         QuadWriter.Submit(copy);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -65,7 +65,7 @@ internal sealed partial class SceneDrawer
         int shader = -1, blend = -1, clip = -1;
         for (int i = 0; i < _layerCount; i++)
         {
-            switch (entries[i].Op)
+            switch (entries[i].op)
             {
                 case DrawOp.Plain or DrawOp.Scroll or DrawOp.Text: shader = i; break;
                 case DrawOp.Blend: blend = i; break;
@@ -94,7 +94,7 @@ internal sealed partial class SceneDrawer
         Raylib.EndTextureMode();
         _layerEntries.Clear();
         var entries = _list.Entries;
-        for (int i = 0; i < count; i++) _layerEntries.Add(entries[i].Op) = entries[i];
+        for (int i = 0; i < count; i++) _layerEntries.Add(entries[i].op) = entries[i];
         _layerCount = count;
     }
 
@@ -106,9 +106,9 @@ internal sealed partial class SceneDrawer
         for (int i = from; i < to; i++)
         {
             ref readonly var e = ref entries[i];
-            if (e.Op != DrawOp.Quad) continue;
+            if (e.op != DrawOp.Quad) continue;
             // Half the cross product of the diagonals: the area of any four-cornered quad.
-            float dx1 = e.C.X - e.A.X, dy1 = e.C.Y - e.A.Y, dx2 = e.D.X - e.B.X, dy2 = e.D.Y - e.B.Y;
+            float dx1 = e.c.x - e.a.x, dy1 = e.c.y - e.a.y, dx2 = e.d.x - e.b.x, dy2 = e.d.y - e.b.y;
             area += MathF.Abs(dx1 * dy2 - dy1 * dx2) / 2;
         }
         return area / Math.Max(1f, (float)screenWidth * screenHeight);

@@ -30,15 +30,15 @@ internal sealed partial class SceneDrawer
         for (int i = 0; i < _maskCount; i++)
         {
             ref var m = ref _masks[i];
-            if (!camera.SeesLayer(m.Layer)) continue;
-            var sprite = m.Mask.sprite;
-            var size = sprite?.Size ?? m.Mask.size;
+            if (!camera.SeesLayer(m.layer)) continue;
+            var sprite = m.mask.sprite;
+            var size = sprite?.Size ?? m.mask.size;
             var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
             float x0 = -pivot.X * size.X, y0 = -pivot.Y * size.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
-            var a = _quads.ToScreen(m.World, x0, y0);
-            var b = _quads.ToScreen(m.World, x1, y0);
-            var c = _quads.ToScreen(m.World, x1, y1);
-            var d = _quads.ToScreen(m.World, x0, y1);
+            var a = _quads.ToScreen(m.world, x0, y0);
+            var b = _quads.ToScreen(m.world, x1, y0);
+            var c = _quads.ToScreen(m.world, x1, y1);
+            var d = _quads.ToScreen(m.world, x0, y1);
             float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
             float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
@@ -88,7 +88,7 @@ internal sealed partial class SceneDrawer
         if (rect == _clip) return;
         _clip = rect;
         ref var e = ref _list.Add(DrawOp.Clip);
-        (e.ClipX, e.ClipY, e.ClipWidth, e.ClipHeight) = (rect.X, rect.Y, rect.Width, rect.Height);
+        (e.clipX, e.clipY, e.clipWidth, e.clipHeight) = (rect.X, rect.Y, rect.Width, rect.Height);
     }
 
     // The scissor Raylib is drawing with while a frame is handed over.
@@ -96,7 +96,7 @@ internal sealed partial class SceneDrawer
 
     private void ApplyClip(in DrawEntry e)
     {
-        var rect = new ClipRect(e.ClipX, e.ClipY, e.ClipWidth, e.ClipHeight);
+        var rect = new ClipRect(e.clipX, e.clipY, e.clipWidth, e.clipHeight);
         if (rect == _drawingClip) return;
         if (_drawingClip != NoClip) Raylib.EndScissorMode();
         _drawingClip = rect;

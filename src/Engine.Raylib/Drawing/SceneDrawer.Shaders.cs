@@ -51,14 +51,14 @@ internal sealed partial class SceneDrawer
         _modeSettings = settings;
         _modeOffset = offset;
         ref var e = ref _list.Add(op);
-        e.Settings = settings;
-        e.Offset = offset;
+        e.settings = settings;
+        e.offset = offset;
     }
 
     /// <summary>Switches Raylib to the program an entry asks for (the batch drawn so far keeps the one before).</summary>
     private void ApplyShader(in DrawEntry e)
     {
-        var mode = e.Op switch { DrawOp.Scroll => ShaderMode.Scroll, DrawOp.Text => ShaderMode.Text, _ => ShaderMode.Plain };
+        var mode = e.op switch { DrawOp.Scroll => ShaderMode.Scroll, DrawOp.Text => ShaderMode.Text, _ => ShaderMode.Plain };
         if (mode == ShaderMode.Plain)
         {
             if (_drawingMode != ShaderMode.Plain) FragmentShader.End();
@@ -73,11 +73,11 @@ internal sealed partial class SceneDrawer
             shader.Begin();
             _drawingMode = mode;
         }
-        var s = e.Settings;
+        var s = e.settings;
         if (mode == ShaderMode.Scroll)
         {
             _scrollShader.Set(_regionLoc, s);
-            _scrollShader.Set(_offsetLoc, e.Offset);
+            _scrollShader.Set(_offsetLoc, e.offset);
         }
         else
         {

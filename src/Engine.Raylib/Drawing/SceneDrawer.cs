@@ -16,27 +16,27 @@ internal sealed partial class SceneDrawer : IDisposable
 
     private struct Item
     {
-        public Component Target;
-        public Matrix4x4 World;
-        public int Layer;
-        public Kind Kind;
+        public Component target;
+        public Matrix4x4 world;
+        public int layer;
+        public Kind kind;
 
         /// <summary>The screen-control clip it is drawn in (an index into the clips), or -1.</summary>
-        public int Clip;
+        public int clip;
     }
 
     private struct CameraItem
     {
-        public Camera Camera;
-        public Vector2 Position;
-        public int Order;
+        public Camera camera;
+        public Vector2 position;
+        public int order;
     }
 
     private struct MaskItem
     {
-        public SpriteMask Mask;
-        public Matrix4x4 World;
-        public int Layer;
+        public SpriteMask mask;
+        public Matrix4x4 world;
+        public int layer;
     }
 
     private readonly ImageStore _images;
@@ -84,27 +84,27 @@ internal sealed partial class SceneDrawer : IDisposable
         (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
         Collect();
         _quadCount = 0;
-        if (_cameraCount == 0) _list.Add(DrawOp.Clear).A.Colour = DrawVertex.Pack(Raylib_cs.Color.Black);
+        if (_cameraCount == 0) _list.Add(DrawOp.Clear).a.colour = DrawVertex.Pack(Raylib_cs.Color.Black);
         Array.Sort(_keys, 0, _itemCount);
 
         for (int c = 0; c < _cameraCount; c++)
         {
             var cam = _cameras[c];
-            if (c == 0 || cam.Camera.clearFlags == CameraClearFlags.SolidColor)
-                _list.Add(DrawOp.Clear).A.Colour = DrawVertex.Pack(QuadWriter.ToBytes(cam.Camera.backgroundColor.WithAlpha(1f)));
-            _quads.SetView(cam.Position, cam.Camera.orthographicSize, screenWidth, screenHeight);
-            PrepareMasks(cam.Camera, screenWidth, screenHeight);
+            if (c == 0 || cam.camera.clearFlags == CameraClearFlags.SolidColor)
+                _list.Add(DrawOp.Clear).a.colour = DrawVertex.Pack(QuadWriter.ToBytes(cam.camera.backgroundColor.WithAlpha(1f)));
+            _quads.SetView(cam.position, cam.camera.orthographicSize, screenWidth, screenHeight);
+            PrepareMasks(cam.camera, screenWidth, screenHeight);
             for (int k = 0; k < _itemCount; k++)
             {
                 ref var item = ref _items[(int)(_keys[k] & 0xFFFFFFFF)];
-                if (!cam.Camera.SeesLayer(item.Layer)) continue;
-                switch (item.Kind)
+                if (!cam.camera.SeesLayer(item.layer)) continue;
+                switch (item.kind)
                 {
-                    case Kind.Sprite: DrawSprite((SpriteRenderer)item.Target, item.World); break;
-                    case Kind.Text: DrawText((Text)item.Target, item.World, ScreenClip(item.Clip)); break;
-                    case Kind.Particles: DrawParticles((ParticleSystem)item.Target, item.World); break;
-                    case Kind.Trail: DrawTrail((TrailRenderer)item.Target); break;
-                    case Kind.Image: DrawImage((UIImage)item.Target, item.World, ScreenClip(item.Clip)); break;
+                    case Kind.Sprite: DrawSprite((SpriteRenderer)item.target, item.world); break;
+                    case Kind.Text: DrawText((Text)item.target, item.world, ScreenClip(item.clip)); break;
+                    case Kind.Particles: DrawParticles((ParticleSystem)item.target, item.world); break;
+                    case Kind.Trail: DrawTrail((TrailRenderer)item.target); break;
+                    case Kind.Image: DrawImage((UIImage)item.target, item.world, ScreenClip(item.clip)); break;
                 }
             }
             SetClip(NoClip);
@@ -142,13 +142,13 @@ internal sealed partial class SceneDrawer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var e = ref entries[i];
-            switch (e.Op)
+            switch (e.op)
             {
                 case DrawOp.Quad: QuadWriter.Submit(e); break;
                 case DrawOp.Clear:
                     // What earlier cameras queued is covered by this clear, so it goes first.
                     Rlgl.DrawRenderBatchActive();
-                    Raylib.ClearBackground(DrawVertex.Unpack(e.A.Colour));
+                    Raylib.ClearBackground(DrawVertex.Unpack(e.a.colour));
                     break;
                 case DrawOp.Plain or DrawOp.Scroll or DrawOp.Text: ApplyShader(e); break;
                 case DrawOp.Blend: ApplyBlend(e); break;
@@ -160,9 +160,9 @@ internal sealed partial class SceneDrawer : IDisposable
     /// <summary>Back to Raylib's own program, plain blending and no scissor.</summary>
     private void EndDrawingState()
     {
-        ApplyShader(new DrawEntry { Op = DrawOp.Plain });
-        ApplyBlend(new DrawEntry { Op = DrawOp.Blend });
-        ApplyClip(new DrawEntry { Op = DrawOp.Clip, ClipX = NoClip.X, ClipY = NoClip.Y, ClipWidth = NoClip.Width, ClipHeight = NoClip.Height });
+        ApplyShader(new DrawEntry { op = DrawOp.Plain });
+        ApplyBlend(new DrawEntry { op = DrawOp.Blend });
+        ApplyClip(new DrawEntry { op = DrawOp.Clip, clipX = NoClip.X, clipY = NoClip.Y, clipWidth = NoClip.Width, clipHeight = NoClip.Height });
     }
 
     /// <summary>The screen's contents are lost (a new window size, a screenshot drawn over them): the next frame is drawn whatever it holds.</summary>
@@ -226,11 +226,11 @@ internal sealed partial class SceneDrawer : IDisposable
                     break;
                 case SpriteMask mask:
                     if (_maskCount == _masks.Length) Array.Resize(ref _masks, _masks.Length * 2);
-                    _masks[_maskCount++] = new MaskItem { Mask = mask, World = world, Layer = obj.Layer };
+                    _masks[_maskCount++] = new MaskItem { mask = mask, world = world, layer = obj.Layer };
                     break;
                 case Camera camera:
                     if (_cameraCount == _cameras.Length) Array.Resize(ref _cameras, _cameras.Length * 2);
-                    _cameras[_cameraCount] = new CameraItem { Camera = camera, Position = new Vector2(world.M41, world.M42), Order = _cameraCount };
+                    _cameras[_cameraCount] = new CameraItem { camera = camera, position = new Vector2(world.M41, world.M42), order = _cameraCount };
                     _cameraCount++;
                     break;
             }
@@ -250,7 +250,7 @@ internal sealed partial class SceneDrawer : IDisposable
             Array.Resize(ref _items, _items.Length * 2);
             Array.Resize(ref _keys, _keys.Length * 2);
         }
-        _items[_itemCount] = new Item { Target = target, World = world, Layer = layer, Kind = kind, Clip = clip };
+        _items[_itemCount] = new Item { target = target, world = world, layer = layer, kind = kind, clip = clip };
         // Sorting order first, then the hierarchy order in which the walk met the renderer.
         _keys[_itemCount] = ((long)sortingOrder << 32) | (uint)_itemCount;
         _itemCount++;
@@ -300,8 +300,8 @@ internal sealed partial class SceneDrawer : IDisposable
         {
             var c = _cameras[i];
             int j = i - 1;
-            while (j >= 0 && (_cameras[j].Camera.depth > c.Camera.depth ||
-                              (_cameras[j].Camera.depth == c.Camera.depth && _cameras[j].Order > c.Order)))
+            while (j >= 0 && (_cameras[j].camera.depth > c.camera.depth ||
+                              (_cameras[j].camera.depth == c.camera.depth && _cameras[j].order > c.order)))
             {
                 _cameras[j + 1] = _cameras[j];
                 j--;

@@ -34,17 +34,17 @@ internal sealed unsafe class BundledFont : IDisposable
     /// <summary>The glyph fields and their atlas in memory, before there is a texture.</summary>
     internal sealed class Prepared
     {
-        public required GlyphInfo* Glyphs;
-        public required Rectangle* Recs;
-        public required int Count;
-        public required int PixelHeight;
-        public required int AtlasWidth, AtlasHeight, Levels;
+        public required GlyphInfo* glyphs;
+        public required Rectangle* recs;
+        public required int count;
+        public required int pixelHeight;
+        public required int atlasWidth, atlasHeight, levels;
 
         /// <summary>Gray and alpha per pixel (the field is in alpha), every mip level after the first.</summary>
-        public required byte[] Atlas;
+        public required byte[] atlas;
 
         /// <summary>The font the characters the atlas lacks are made from when a text needs them, and its characters.</summary>
-        public Fallback? More;
+        public Fallback? more;
     }
 
     /// <summary>
@@ -140,7 +140,7 @@ internal sealed unsafe class BundledFont : IDisposable
             prepared = Work(path, data, pixelHeight);
             if (prepared is not null && cachePath is not null) StartupCache.Write(cachePath, cacheKey, file => ToCache(prepared, file));
         }
-        if (prepared is not null && morePath is not null && File.Exists(morePath)) prepared.More = new Fallback(morePath);
+        if (prepared is not null && morePath is not null && File.Exists(morePath)) prepared.more = new Fallback(morePath);
         return prepared;
     }
 
@@ -148,16 +148,16 @@ internal sealed unsafe class BundledFont : IDisposable
     {
         using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(p.Count); w.Write(p.PixelHeight); w.Write(p.AtlasWidth); w.Write(p.AtlasHeight); w.Write(p.Levels);
-            for (int i = 0; i < p.Count; i++)
+            w.Write(p.count); w.Write(p.pixelHeight); w.Write(p.atlasWidth); w.Write(p.atlasHeight); w.Write(p.levels);
+            for (int i = 0; i < p.count; i++)
             {
-                var g = p.Glyphs[i];
-                var r = p.Recs[i];
+                var g = p.glyphs[i];
+                var r = p.recs[i];
                 w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
                 w.Write(r.X); w.Write(r.Y); w.Write(r.Width); w.Write(r.Height);
             }
-            w.Write(p.Atlas.Length);
-            w.Write(p.Atlas);
+            w.Write(p.atlas.Length);
+            w.Write(p.atlas);
         }
     }
 
@@ -184,8 +184,8 @@ internal sealed unsafe class BundledFont : IDisposable
             }
             return new Prepared
             {
-                Glyphs = glyphs, Recs = recs, Count = count, PixelHeight = pixelHeight,
-                AtlasWidth = width, AtlasHeight = height, Levels = levels, Atlas = atlas,
+                glyphs = glyphs, recs = recs, count = count, pixelHeight = pixelHeight,
+                atlasWidth = width, atlasHeight = height, levels = levels, atlas = atlas,
             };
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
@@ -228,8 +228,8 @@ internal sealed unsafe class BundledFont : IDisposable
         MipChain.Fill(chain, atlas.Width, atlas.Height, 2);
         var prepared = new Prepared
         {
-            Glyphs = glyphs, Recs = recs, Count = codepoints.Length, PixelHeight = pixelHeight,
-            AtlasWidth = atlas.Width, AtlasHeight = atlas.Height, Levels = levels, Atlas = chain,
+            glyphs = glyphs, recs = recs, count = codepoints.Length, pixelHeight = pixelHeight,
+            atlasWidth = atlas.Width, atlasHeight = atlas.Height, levels = levels, atlas = chain,
         };
         Raylib.UnloadImage(atlas);
         return prepared;
@@ -274,11 +274,11 @@ internal sealed unsafe class BundledFont : IDisposable
     public static BundledFont Upload(Prepared prepared)
     {
         Texture2D texture;
-        fixed (byte* data = prepared.Atlas)
+        fixed (byte* data = prepared.atlas)
         {
             var image = new Image
             {
-                Data = data, Width = prepared.AtlasWidth, Height = prepared.AtlasHeight, Mipmaps = prepared.Levels,
+                Data = data, Width = prepared.atlasWidth, Height = prepared.atlasHeight, Mipmaps = prepared.levels,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
             texture = Raylib.LoadTextureFromImage(image);
@@ -286,14 +286,14 @@ internal sealed unsafe class BundledFont : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font
         {
-            BaseSize = prepared.PixelHeight,
-            GlyphCount = prepared.Count,
+            BaseSize = prepared.pixelHeight,
+            GlyphCount = prepared.count,
             GlyphPadding = 0,
             Texture = texture,
-            Recs = prepared.Recs,
-            Glyphs = prepared.Glyphs,
+            Recs = prepared.recs,
+            Glyphs = prepared.glyphs,
         };
-        return new BundledFont(font, prepared.More);
+        return new BundledFont(font, prepared.more);
     }
 
     /// <summary>

@@ -13,14 +13,14 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
-    internal bool _awoken;
-    internal bool _started;
-    internal bool _live;          // OnEnable has run and OnDisable has not
-    internal bool _startQueued;
-    internal int _updateSlot = -1;
-    internal int _lateSlot = -1;
-    internal int _guiSlot = -1;
-    internal List<Routine>? _routines;
+    internal bool awoken;
+    internal bool started;
+    internal bool live;          // OnEnable has run and OnDisable has not
+    internal bool startQueued;
+    internal int updateSlot = -1;
+    internal int lateSlot = -1;
+    internal int guiSlot = -1;
+    internal List<Routine>? routines;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -39,14 +39,14 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed || !_awoken || !SceneObject.ActiveInHierarchy) return;
+            if (IsDestroyed || !awoken || !SceneObject.ActiveInHierarchy) return;
             if (value) Runtime.EnableComponent(this);
             else Runtime.DisableComponent(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in a live scene.</summary>
-    public bool IsActiveAndEnabled => _live;
+    public bool IsActiveAndEnabled => live;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -77,7 +77,7 @@ public abstract class Component : EngineObject
             routine.Finish();
             return routine;
         }
-        (_routines ??= new List<Routine>()).Add(routine);
+        (routines ??= new List<Routine>()).Add(routine);
         Runtime.AddRoutine(routine);
         routine.Step();
         return routine;
@@ -96,7 +96,7 @@ public abstract class Component : EngineObject
             return;
         }
         var routine = Routine.Rent(this, body);
-        (_routines ??= new List<Routine>()).Add(routine);
+        (routines ??= new List<Routine>()).Add(routine);
         Runtime.AddRoutine(routine);
         routine.Step();
     }
@@ -109,16 +109,16 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines()
     {
-        if (_routines is null) return;
+        if (routines is null) return;
         // Finish removes the routine from the list, so walk a copy-free countdown.
-        for (int i = _routines.Count - 1; i >= 0; i--)
+        for (int i = routines.Count - 1; i >= 0; i--)
         {
-            if (i < _routines.Count) _routines[i].Finish();
+            if (i < routines.Count) routines[i].Finish();
         }
-        _routines.Clear();
+        routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+    internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool gui)> OverrideCache = new();
     private (bool update, bool late, bool gui)? _overrides;

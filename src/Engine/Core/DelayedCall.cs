@@ -19,7 +19,10 @@ public sealed class DelayedCall : IEnumerator
 
     private DelayedCall() { }
 
+    /// <summary>The body "wait <paramref name="seconds"/>, then call back with <paramref name="state"/>".</summary>
+    /// <param name="seconds">How long to wait, in game seconds unless <paramref name="realTime"/>.</param>
     /// <param name="then">A delegate made once (a static lambda or a kept field), so that nothing is captured per call.</param>
+    /// <param name="state">What the callback is handed.</param>
     /// <param name="realTime">Wait real seconds, whatever the time scale.</param>
     public static DelayedCall Get(float seconds, Action<object?> then, object? state = null, bool realTime = false)
         => Get(realTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds), then, state);

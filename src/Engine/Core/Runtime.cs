@@ -13,10 +13,9 @@ internal static class Runtime
     private static readonly List<Component?> Guis = new();
     private static readonly List<Routine?> Routines = new();
     private static bool _updatersDirty, _lateDirty, _guiDirty, _routinesDirty;
-    private static readonly List<SceneObject> ActivationScratch = new();
     private static readonly Scene[] LiveScratch = new Scene[2];
 
-    internal static Action<Exception, string>? ErrorHandler;
+    internal static Action<Exception, string>? errorHandler;
 
     internal static Scene CreationScene => CreationStack.Count > 0 ? CreationStack.Peek() : Scenes.Active;
 
@@ -61,15 +60,15 @@ internal static class Runtime
     /// <summary>Recomputes active-in-hierarchy under <paramref name="obj"/> and runs the lifecycle calls that follow.</summary>
     internal static void RefreshActive(SceneObject obj)
     {
-        bool parentActive = obj.Transform.Parent is null || obj.Transform.Parent.SceneObject._activeInHierarchy;
-        bool target = parentActive && obj.ActiveSelfFlag && obj._scene.IsLive && !obj.IsDestroyed;
-        if (target == obj._activeInHierarchy)
+        bool parentActive = obj.Transform.Parent is null || obj.Transform.Parent.SceneObject.activeInHierarchy;
+        bool target = parentActive && obj.ActiveSelfFlag && obj.scene.IsLive && !obj.IsDestroyed;
+        if (target == obj.activeInHierarchy)
         {
             // Children may still differ (an object moved between scenes or parents), so walk them.
             var children = obj.Transform.Children;
             // Callbacks below may reparent children, so walk by index and re-check the bound.
             for (int i = 0; i < children.Count; i++)
-                if (target || children[i].SceneObject._activeInHierarchy) RefreshActive(children[i].SceneObject);
+                if (target || children[i].SceneObject.activeInHierarchy) RefreshActive(children[i].SceneObject);
             return;
         }
 
@@ -93,7 +92,7 @@ internal static class Runtime
         Mark(obj, target, changed);
         foreach (var o in changed)
         {
-            if (o._activeInHierarchy != target || o.IsDestroyed) continue; // flipped back by an earlier callback
+            if (o.activeInHierarchy != target || o.IsDestroyed) continue; // flipped back by an earlier callback
             var list = o.ComponentList;
             for (int i = 0; i < list.Count; i++)
             {
@@ -101,12 +100,12 @@ internal static class Runtime
                 if (c.IsDestroyed) continue;
                 if (target)
                 {
-                    if (!o._activeInHierarchy) break;
+                    if (!o.activeInHierarchy) break;
                     AwakeAndEnable(c);
                 }
                 else
                 {
-                    if (c._live) DisableComponent(c);
+                    if (c.live) DisableComponent(c);
                     c.StopAllRoutines();
                 }
             }
@@ -116,41 +115,41 @@ internal static class Runtime
     private static void Mark(SceneObject obj, bool target, List<SceneObject> changed)
     {
         if (target && (!obj.ActiveSelfFlag || obj.IsDestroyed)) return;
-        if (obj._activeInHierarchy == target) return;
-        obj._activeInHierarchy = target;
+        if (obj.activeInHierarchy == target) return;
+        obj.activeInHierarchy = target;
         changed.Add(obj);
         foreach (var child in obj.Transform.Children) Mark(child.SceneObject, target, changed);
     }
 
     internal static void AwakeAndEnable(Component c)
     {
-        if (!c._awoken)
+        if (!c.awoken)
         {
-            c._awoken = true;
+            c.awoken = true;
             Invoke(c, static x => x.Awake(), "Awake");
         }
-        if (c.Enabled && !c.IsDestroyed && !c._live && c.SceneObject._activeInHierarchy) EnableComponent(c);
+        if (c.Enabled && !c.IsDestroyed && !c.live && c.SceneObject.activeInHierarchy) EnableComponent(c);
     }
 
     internal static void EnableComponent(Component c)
     {
-        if (c._live || c is Transform) return;
-        c._live = true;
+        if (c.live || c is Transform) return;
+        c.live = true;
         var (update, late, gui) = c.Overrides();
-        if (update) { c._updateSlot = Updaters.Count; Updaters.Add(c); }
-        if (late) { c._lateSlot = LateUpdaters.Count; LateUpdaters.Add(c); }
-        if (gui) { c._guiSlot = Guis.Count; Guis.Add(c); }
-        if (!c._started && !c._startQueued) { c._startQueued = true; StartQueue.Add(c); }
+        if (update) { c.updateSlot = Updaters.Count; Updaters.Add(c); }
+        if (late) { c.lateSlot = LateUpdaters.Count; LateUpdaters.Add(c); }
+        if (gui) { c.guiSlot = Guis.Count; Guis.Add(c); }
+        if (!c.started && !c.startQueued) { c.startQueued = true; StartQueue.Add(c); }
         Invoke(c, static x => x.OnEnable(), "OnEnable");
     }
 
     internal static void DisableComponent(Component c)
     {
-        if (!c._live) return;
-        c._live = false;
-        if (c._updateSlot >= 0) { Updaters[c._updateSlot] = null; c._updateSlot = -1; _updatersDirty = true; }
-        if (c._lateSlot >= 0) { LateUpdaters[c._lateSlot] = null; c._lateSlot = -1; _lateDirty = true; }
-        if (c._guiSlot >= 0) { Guis[c._guiSlot] = null; c._guiSlot = -1; _guiDirty = true; }
+        if (!c.live) return;
+        c.live = false;
+        if (c.updateSlot >= 0) { Updaters[c.updateSlot] = null; c.updateSlot = -1; _updatersDirty = true; }
+        if (c.lateSlot >= 0) { LateUpdaters[c.lateSlot] = null; c.lateSlot = -1; _lateDirty = true; }
+        if (c.guiSlot >= 0) { Guis[c.guiSlot] = null; c.guiSlot = -1; _guiDirty = true; }
         Invoke(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -177,17 +176,17 @@ internal static class Runtime
             if (c.IsDestroyed) continue;
             c.StopAllRoutines();
             c.IsDestroyed = true;
-            if (c._awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         }
         
     }
 
     internal static void DestroyComponent(Component c)
     {
-        if (c._live) DisableComponent(c);
+        if (c.live) DisableComponent(c);
         c.StopAllRoutines();
         c.IsDestroyed = true;
-        if (c._awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -195,8 +194,8 @@ internal static class Runtime
 
     internal static void MoveToScene(SceneObject root, Scene scene)
     {
-        if (ReferenceEquals(root._scene, scene)) return;
-        root._scene.RemoveRoot(root);
+        if (ReferenceEquals(root.scene, scene)) return;
+        root.scene.RemoveRoot(root);
         SetSceneRecursive(root, scene);
         scene.AddRoot(root);
         RefreshActive(root);
@@ -204,7 +203,7 @@ internal static class Runtime
 
     internal static void SetSceneRecursive(SceneObject obj, Scene scene)
     {
-        obj._scene = scene;
+        obj.scene = scene;
         foreach (var child in obj.Transform.Children) SetSceneRecursive(child.SceneObject, scene);
     }
 
@@ -241,9 +240,9 @@ internal static class Runtime
         for (int i = 0; i < StartQueue.Count; i++)
         {
             var c = StartQueue[i];
-            c._startQueued = false;
-            if (c.IsDestroyed || c._started || !c._live) continue;
-            c._started = true;
+            c.startQueued = false;
+            if (c.IsDestroyed || c.started || !c.live) continue;
+            c.started = true;
             Invoke(c, static x => x.Start(), "Start");
         }
         StartQueue.Clear();
@@ -255,7 +254,7 @@ internal static class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = Updaters[i];
-            if (c is null || !c._started) continue;
+            if (c is null || !c.started) continue;
             try { c.Update(); }
             catch (Exception e) { Report(e, c, "Update"); }
         }
@@ -268,7 +267,7 @@ internal static class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = LateUpdaters[i];
-            if (c is null || !c._started) continue;
+            if (c is null || !c.started) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e, c, "LateUpdate"); }
         }
@@ -303,9 +302,9 @@ internal static class Runtime
             if (c is null) continue;
             switch (slot)
             {
-                case Slot.Update: c._updateSlot = w; break;
-                case Slot.Late: c._lateSlot = w; break;
-                default: c._guiSlot = w; break;
+                case Slot.Update: c.updateSlot = w; break;
+                case Slot.Late: c.lateSlot = w; break;
+                default: c.guiSlot = w; break;
             }
             list[w++] = c;
         }
@@ -367,7 +366,7 @@ internal static class Runtime
     {
         var where = c is null ? what : $"{c.GetType().Name}.{what} on '{c.Name}'";
         Log.Error($"{where} failed: {e}");
-        ErrorHandler?.Invoke(e, where);
+        errorHandler?.Invoke(e, where);
     }
 
     internal static void ForEachActiveComponent(Action<Component> action)
@@ -375,6 +374,6 @@ internal static class Runtime
         foreach (var scene in new[] { Scenes.Active, Scenes.Kept })
             foreach (var root in scene.RootList.ToArray())
                 foreach (var c in root.GetComponentsInChildren<Component>())
-                    if (c._live) action(c);
+                    if (c.live) action(c);
     }
 }

@@ -11,30 +11,30 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    internal bool _activeInHierarchy;
-    internal Scene _scene;
+    internal bool activeInHierarchy;
+    internal Scene scene;
 
     public SceneObject(string name = "SceneObject", params Type[] components)
     {
         Name = name;
-        _scene = Runtime.CreationScene;
+        scene = Runtime.CreationScene;
         Transform = new Transform { SceneObject = this };
         _components.Add(Transform);
-        Transform._awoken = true;
-        _scene.AddRoot(this);
-        _activeInHierarchy = _scene.IsLive;
+        Transform.awoken = true;
+        scene.AddRoot(this);
+        activeInHierarchy = scene.IsLive;
         foreach (var type in components) AddComponent(type);
     }
 
     public Transform Transform { get; }
     public int Layer { get; set; }
-    public Scene Scene => _scene;
+    public Scene Scene => scene;
 
     /// <summary>Set when a template built this object; instantiating it builds a fresh copy from the same template.</summary>
     public ObjectTemplate? Template { get; internal set; }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool value)
@@ -54,7 +54,7 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.SceneObject = this;
         _components.Add(component);
-        if (_activeInHierarchy) Runtime.AwakeAndEnable(component);
+        if (activeInHierarchy) Runtime.AwakeAndEnable(component);
         return component;
     }
 
@@ -82,7 +82,7 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && _scene.IsLive) return null;
+        if (!includeInactive && !activeInHierarchy && scene.IsLive) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in Transform.Children)
@@ -102,7 +102,7 @@ public sealed class SceneObject : EngineObject
 
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && _scene.IsLive) return;
+        if (!includeInactive && !activeInHierarchy && scene.IsLive) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
         foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(into, includeInactive);
@@ -170,7 +170,7 @@ public sealed class SceneObject : EngineObject
 
     private static SceneObject? FindIn(SceneObject obj, string name)
     {
-        if (!obj._activeInHierarchy) return null;
+        if (!obj.activeInHierarchy) return null;
         if (obj.Name == name) return obj;
         foreach (var child in obj.Transform.Children)
         {

@@ -104,16 +104,16 @@ public sealed class Transform : Component
         }
 
         if (Parent is not null) Parent._children.Remove(this);
-        else SceneObject._scene.RemoveRoot(SceneObject);
+        else SceneObject.scene.RemoveRoot(SceneObject);
 
         Parent = parent;
         if (parent is not null)
         {
             parent._children.Add(this);
-            if (!ReferenceEquals(parent.SceneObject._scene, SceneObject._scene))
-                Runtime.SetSceneRecursive(SceneObject, parent.SceneObject._scene);
+            if (!ReferenceEquals(parent.SceneObject.scene, SceneObject.scene))
+                Runtime.SetSceneRecursive(SceneObject, parent.SceneObject.scene);
         }
-        else SceneObject._scene.AddRoot(SceneObject);
+        else SceneObject.scene.AddRoot(SceneObject);
 
         if (keepWorld)
         {
@@ -131,11 +131,11 @@ public sealed class Transform : Component
     internal void DetachSilently()
     {
         if (Parent is not null) { Parent._children.Remove(this); Parent = null; }
-        else SceneObject._scene.RemoveRoot(SceneObject);
+        else SceneObject.scene.RemoveRoot(SceneObject);
     }
 
     public int GetSiblingIndex()
-        => Parent is not null ? Parent._children.IndexOf(this) : SceneObject._scene.RootIndex(SceneObject);
+        => Parent is not null ? Parent._children.IndexOf(this) : SceneObject.scene.RootIndex(SceneObject);
 
     public void SetSiblingIndex(int index)
     {
@@ -146,7 +146,7 @@ public sealed class Transform : Component
         }
         else
         {
-            var roots = SceneObject._scene.RootList;
+            var roots = SceneObject.scene.RootList;
             roots.Remove(SceneObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
         }

@@ -51,7 +51,7 @@ public abstract class Host : IDisposable
         App.SafeArea = new Rect(0, 0, options.ScreenWidth, options.ScreenHeight);
         Rand.SetSeed(options.Seed);
         StaticState.ResetAll();
-        Runtime.ErrorHandler = (e, where) => Errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+        Runtime.errorHandler = (e, where) => Errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
     }
 
     public static Host? Current => _current is { _disposed: false } ? _current : null;
@@ -138,7 +138,7 @@ public abstract class Host : IDisposable
         _disposed = true;
         SaveStore.WaitForWrites();
         WebTransport.AbortAll();
-        Runtime.ErrorHandler = null;
+        Runtime.errorHandler = null;
         GC.SuppressFinalize(this);
     }
 }

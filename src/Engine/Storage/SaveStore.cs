@@ -248,7 +248,7 @@ public static partial class SaveStore
     {
         Damage[key] = $"{reason}; it is left as it is";
         var state = StateOf(key);
-        lock (state.WriteGate) state.Unreadable = reason;
+        lock (state.WriteGate) state.unreadable = reason;
         Log.Error($"Save '{key}' could not be read ({reason}); it is left as it is and the game starts from defaults without storing over it.");
         NoteFailure($"the stored {key} could not be read ({reason})");
     }
@@ -279,12 +279,12 @@ public static partial class SaveStore
         // WriteGate the writing and what it leaves behind.
         public readonly object Gate = new();
         public readonly object WriteGate = new();
-        public long Queued;        // the newest store asked for
-        public long Attempted;     // the newest store written or tried
-        public Task Tail = Task.CompletedTask;
-        public string? Unreadable; // why the stored file could not be read, if it could not
-        public string? Failure;    // why the latest attempt failed, if it did
-        public int FailedAttempts;
+        public long queued;        // the newest store asked for
+        public long attempted;     // the newest store written or tried
+        public Task tail = Task.CompletedTask;
+        public string? unreadable; // why the stored file could not be read, if it could not
+        public string? failure;    // why the latest attempt failed, if it did
+        public int failedAttempts;
     }
 
     private static readonly ConcurrentDictionary<string, KeyState> States = new();
@@ -299,7 +299,7 @@ public static partial class SaveStore
         var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
         var state = StateOf(key);
         long seq;
-        lock (state.Gate) seq = ++state.Queued;
+        lock (state.Gate) seq = ++state.queued;
         Write(key, path, bytes, seq, state);
     }
 
@@ -329,11 +329,11 @@ public static partial class SaveStore
         var state = StateOf(key);
         lock (state.Gate)
         {
-            long seq = ++state.Queued;
-            state.Tail = state.Tail.ContinueWith(_ =>
+            long seq = ++state.queued;
+            state.tail = state.tail.ContinueWith(_ =>
             {
                 // A newer store is already queued behind this one: it carries this one's content too.
-                if (Volatile.Read(ref state.Queued) > seq) return;
+                if (Volatile.Read(ref state.queued) > seq) return;
                 byte[] bytes;
                 try { bytes = content(); }
                 catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -360,8 +360,8 @@ public static partial class SaveStore
         foreach (var state in States.Values)
             lock (state.Gate)
             {
-                state.Queued = Math.Max(state.Queued, long.MaxValue / 2); // ahead of every store queued
-                tails.Add(state.Tail);
+                state.queued = Math.Max(state.queued, long.MaxValue / 2); // ahead of every store queued
+                tails.Add(state.tail);
             }
         States.Clear();
         var written = Task.WhenAll(tails);
@@ -397,7 +397,7 @@ public static partial class SaveStore
         foreach (var state in States.Values)
         {
             Task tail;
-            lock (state.Gate) tail = state.Tail;
+            lock (state.Gate) tail = state.tail;
             tail.Wait();
         }
     }
@@ -406,11 +406,11 @@ public static partial class SaveStore
     {
         lock (state.WriteGate)
         {
-            if (seq <= state.Attempted) return; // a newer store got to the disk first
-            state.Attempted = seq;
-            if (state.Unreadable is not null)
+            if (seq <= state.attempted) return; // a newer store got to the disk first
+            state.attempted = seq;
+            if (state.unreadable is not null)
             {
-                Failed(key, state, $"the stored {key} could not be read ({state.Unreadable}) and is not written over");
+                Failed(key, state, $"the stored {key} could not be read ({state.unreadable}) and is not written over");
                 return;
             }
             try
@@ -422,19 +422,19 @@ public static partial class SaveStore
                 Failed(key, state, Reason(e));
                 return;
             }
-            if (state.Failure is not null)
-                Log.Info($"Save '{key}' is stored again after {state.FailedAttempts} failed store(s).");
-            state.Failure = null;
-            state.FailedAttempts = 0;
+            if (state.failure is not null)
+                Log.Info($"Save '{key}' is stored again after {state.failedAttempts} failed store(s).");
+            state.failure = null;
+            state.failedAttempts = 0;
         }
     }
 
     // Called while writing. The first failure of a key is logged; its repeats are only counted.
     private static void Failed(string key, KeyState state, string reason)
     {
-        state.FailedAttempts++;
-        if (state.Failure is null) Log.Error($"Save '{key}' could not be written: {reason}");
-        state.Failure = reason;
+        state.failedAttempts++;
+        if (state.failure is null) Log.Error($"Save '{key}' could not be written: {reason}");
+        state.failure = reason;
         NoteFailure(reason);
     }
 
@@ -452,7 +452,7 @@ public static partial class SaveStore
             var keys = new List<string>();
             foreach (var (key, state) in States)
                 lock (state.WriteGate)
-                    if (state.Failure is not null) keys.Add(key);
+                    if (state.failure is not null) keys.Add(key);
             keys.Sort(StringComparer.Ordinal);
             return keys;
         }
@@ -462,7 +462,7 @@ public static partial class SaveStore
     public static string? FailureOf(string key)
     {
         if (!States.TryGetValue(key, out var state)) return null;
-        lock (state.WriteGate) return state.Failure;
+        lock (state.WriteGate) return state.failure;
     }
 
     /// <summary>A short reason for the player and the log: the system's message without the paths it names.</summary>
@@ -487,7 +487,7 @@ public static partial class SaveStore
             foreach (var state in States.Values)
             {
                 Task tail;
-                lock (state.Gate) tail = state.Tail;
+                lock (state.Gate) tail = state.tail;
                 Lingering.Add((state.Folder, tail));
             }
             foreach (var (folder, done) in Lingering)

@@ -27,7 +27,7 @@ public abstract class Tween
     private LoopType _loopType;
     private bool _forward = true;
 
-    internal int Slot = -1;
+    internal int slot = -1;
 
     // The same allowance a routine's wait gets: frame times are floats, so whole frames can fall a hair short.
     private const double TimeTolerance = 1e-6;

@@ -26,19 +26,19 @@ public static class Tweens
 
     internal static T Add<T>(T tween) where T : Tween
     {
-        tween.Slot = Running.Count;
+        tween.slot = Running.Count;
         Running.Add(tween);
         return tween;
     }
 
     internal static void Forget(Tween tween)
     {
-        if (tween.Slot >= 0 && tween.Slot < Running.Count && ReferenceEquals(Running[tween.Slot], tween))
+        if (tween.slot >= 0 && tween.slot < Running.Count && ReferenceEquals(Running[tween.slot], tween))
         {
-            Running[tween.Slot] = null;
+            Running[tween.slot] = null;
             _dirty = true;
         }
-        tween.Slot = -1;
+        tween.slot = -1;
     }
 
     internal static void Update(float scaledDelta, float realDelta)
@@ -52,7 +52,7 @@ public static class Tweens
         {
             var t = Running[r];
             if (t is null) continue;
-            t.Slot = w;
+            t.slot = w;
             Running[w++] = t;
         }
         Running.RemoveRange(w, Running.Count - w);

@@ -39,11 +39,13 @@ public sealed class AnimatorController
     public AnimatorState? Find(string name) => States.Find(s => s.Name == name);
 }
 
+#pragma warning disable IDE1006 // the Unity names that game code knows
 /// <summary>Where an animator's first layer stands: its state and how far through it (past 1 once it has played).</summary>
 public readonly record struct AnimatorStateInfo(string Name, float normalizedTime, float length)
 {
     public bool IsName(string name) => Name == name;
 }
+#pragma warning restore IDE1006
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object. Every time the object is shown it starts over: the

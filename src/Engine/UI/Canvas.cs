@@ -33,8 +33,10 @@ public sealed class Canvas : Component
     /// <summary>The drawing order of every renderer under the canvas.</summary>
     public int sortingOrder;
 
+    #pragma warning disable IDE1006 // the Unity name that screen code knows
     /// <summary>Screen pixels per canvas unit, set by the scaler.</summary>
     public float scaleFactor { get; private set; } = 1f;
+    #pragma warning restore IDE1006
 
     /// <summary>The enabled canvases in the loaded scenes.</summary>
     public static IReadOnlyList<Canvas> All => Live;

@@ -54,7 +54,7 @@ public sealed class TrackEntry
     /// <summary>Seconds since the animation started on its track.</summary>
     public float TrackTime { get; internal set; }
 
-    internal int Completions;
+    internal int completions;
 
     /// <summary>Raised each time this entry reaches its end (every loop when looping).</summary>
     public event Action<TrackEntry>? Complete;
@@ -121,9 +121,9 @@ public sealed class AnimationState
             entry.TrackTime += delta;
             float d = entry.Animation.Duration;
             int due = d <= 0 ? 1 : entry.Loop ? (int)(entry.TrackTime / d) : entry.TrackTime >= d ? 1 : 0;
-            while (entry.Completions < due)
+            while (entry.completions < due)
             {
-                entry.Completions++;
+                entry.completions++;
                 entry.RaiseComplete();
                 Complete?.Invoke(entry);
                 // A handler may have started something else on this track.

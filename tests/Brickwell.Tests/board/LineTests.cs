@@ -1,12 +1,9 @@
-using Engine;
 using MainProject;
 
 namespace Brickwell.Tests.Board;
 
 public sealed class LineTests
 {
-    private static readonly ColorType[] Plain = { ColorType.Blue, ColorType.Green, ColorType.Purple, ColorType.Red, ColorType.Yellow };
-
     /// <summary>Checks the two promises of a planned line against the board it was planned on.</summary>
     private static void CheckPlan(GameHarness h, List<(CellKey cell, ColorType colour, bool pair)> plan)
     {

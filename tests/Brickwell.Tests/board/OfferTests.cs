@@ -1,4 +1,3 @@
-using Engine;
 using MainProject;
 
 namespace Brickwell.Tests.Board;

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Brickwell.Tests.Board;
 
 public sealed class StepTests

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Brickwell.Tests.GameServer;
 using Engine;
 using MainProject;
-using OrinFramework;
 using TestSupport;
 
 namespace Brickwell.Tests.Devtools;

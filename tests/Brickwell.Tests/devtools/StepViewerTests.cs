@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using OrinFramework;
 
 namespace Brickwell.Tests.Devtools;
 

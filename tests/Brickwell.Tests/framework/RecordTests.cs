@@ -27,9 +27,9 @@ public sealed class VolumeManager : DataSingleton<VolumeManager, VolumeRecord>
 
 public sealed class BestLabel : DataBaseGUIReceiver<ScoreRecord>
 {
-    public int Draws;
+    public int draws;
     public override ScoreRecord GetData() => ScoreManager.Instance.data;
-    protected override void OnValueChanged() => Draws++;
+    protected override void OnValueChanged() => draws++;
 }
 
 public sealed class RecordTests
@@ -167,22 +167,22 @@ public sealed class RecordTests
         Launch(dir, _ =>
         {
             var label = new SceneObject("best").AddComponentWith<BestLabel>(l => l.dataFieldName = "best");
-            Assert.Equal(1, label.Draws); // drawn when shown
+            Assert.Equal(1, label.draws); // drawn when shown
             ScoreManager.Instance.data.DataChanged();
-            Assert.Equal(2, label.Draws);
+            Assert.Equal(2, label.draws);
 
             ScoreManager.Instance.data.Clone().DataChanged();
-            Assert.Equal(2, label.Draws);
+            Assert.Equal(2, label.draws);
 
             label.Enabled = false;
             ScoreManager.Instance.data.DataChanged();
-            Assert.Equal(2, label.Draws);
+            Assert.Equal(2, label.draws);
             label.Enabled = true;
-            Assert.Equal(3, label.Draws);
+            Assert.Equal(3, label.draws);
 
             label.autoChange = false;
             ScoreManager.Instance.data.DataChanged();
-            Assert.Equal(3, label.Draws);
+            Assert.Equal(3, label.draws);
 
             ScoreManager.Instance.data.best = 42;
             Assert.Equal(42, label.GetValue<int>());

@@ -20,8 +20,8 @@ public sealed class SingletonTests
 
     private sealed class Ticker : UpdatableBehaviour
     {
-        public int Ticks;
-        protected override void OnUpdate() => Ticks++;
+        public int ticks;
+        protected override void OnUpdate() => ticks++;
     }
 
     private static HeadlessHost NewHost(float frame = 1f / 60f)
@@ -134,10 +134,10 @@ public sealed class SingletonTests
         var ticker = new SceneObject("ticker").AddComponent<Ticker>();
         ticker.Enabled = false;
         ticker.Enabled = true;
-        Assert.Equal(2, ticker.Ticks);
+        Assert.Equal(2, ticker.ticks);
         host.Step(1); // the manager's first frame dispatches once
-        Assert.Equal(3, ticker.Ticks);
+        Assert.Equal(3, ticker.ticks);
         host.Advance(1.05);
-        Assert.Equal(4, ticker.Ticks);
+        Assert.Equal(4, ticker.ticks);
     }
 }

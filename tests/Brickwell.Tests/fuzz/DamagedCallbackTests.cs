@@ -40,7 +40,7 @@ public sealed class DamagedCallbackTests(ITestOutputHelper output)
         _world ??= HeadlessHost.CreateTemporary(1, 1f / 60f, GameHarness.AssetsFolder);
         var host = _world;
         host.Errors.Clear();
-        var platform = new RecordingPlatform { Data = """{"kChannel":"a"}""" };
+        var platform = new RecordingPlatform { data = """{"kChannel":"a"}""" };
         PlatformManager.Instance.Init(platform);
         PlatformManager.Instance.GetData(UDataKey.kChannel, reload: true);
         var ads = AdManager.Instance;

@@ -4,7 +4,6 @@ using System.Text.Json.Serialization.Metadata;
 using Brickwell.Tests.Damage;
 using CsCheck;
 using Engine;
-using MainProject;
 using OrinFramework;
 using Xunit.Abstractions;
 

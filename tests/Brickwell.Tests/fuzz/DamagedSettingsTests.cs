@@ -132,13 +132,13 @@ public sealed class DamagedSettingsTests(ITestOutputHelper output)
     private void PlatformDataProperty(string text, bool play)
     {
         _world ??= HeadlessHost.CreateTemporary(1, 1f / 60f, GameHarness.AssetsFolder);
-        var platform = new RecordingPlatform { Data = SoundPlatformData };
+        var platform = new RecordingPlatform { data = SoundPlatformData };
         PlatformManager.Instance.Init(platform);
         PlatformManager.Instance.GetData(UDataKey.kPid, reload: true);
         Assert.Equal("10086", PlatformDataHelper.GetPid());
 
         // The platform's answer changes to the damaged text, and the data is asked for again.
-        platform.Data = text;
+        platform.data = text;
         foreach (var key in DataKeys)
         {
             var value = PlatformManager.Instance.GetData(key, reload: true);

@@ -84,12 +84,12 @@ public sealed class DragTests
         using var h = GameHarness.OpenSettled(tutorialStep: 1);
         h.Data.tutorialStep = 2;
         var piece = h.Field.GetGroup(0)!;
-        float columnOf(int c) => (c - 1) * 0.75f - 3.0f; // the middle of a one-column piece's snap band
-        PickAndMove(h, piece, columnOf(4));
+        float ColumnOf(int c) => (c - 1) * 0.75f - 3.0f; // the middle of a one-column piece's snap band
+        PickAndMove(h, piece, ColumnOf(4));
         Assert.Equal(4, h.Field.putColumn);
         Assert.False(h.Field.preview.SceneObject.ActiveSelf);
         Assert.False(piece.canPut);
-        h.Host.Pointer.MoveTo(Screen(new Vector3(columnOf(6), h.Field.blockContentPos.Y, 0)));
+        h.Host.Pointer.MoveTo(Screen(new Vector3(ColumnOf(6), h.Field.blockContentPos.Y, 0)));
         h.Host.Step(1);
         Assert.Equal(6, h.Field.putColumn);
         Assert.True(h.Field.preview.SceneObject.ActiveSelf);

@@ -11,15 +11,15 @@ public sealed class AdTests
     /// <summary>Counts of the facade's events and of rewards given, from the moment it is made.</summary>
     private sealed class Heard
     {
-        public int Starts, Closes, Rewards;
+        public int starts, closes, rewards;
 
         public Heard()
         {
-            AdManager.videoStartEvent += () => Starts++;
-            AdManager.videoCloseEvent += () => Closes++;
+            AdManager.videoStartEvent += () => starts++;
+            AdManager.videoCloseEvent += () => closes++;
         }
 
-        public void Reward() => Rewards++;
+        public void Reward() => rewards++;
     }
 
     private static (AdManager ads, RecordingAds binding) Installed()
@@ -69,7 +69,7 @@ public sealed class AdTests
         Assert.Equal(maskAfter, AdMask.isMasking);
         Assert.Equal(maskAfter, AdMask.Instance.IsUp);
         Assert.Equal(splashAfter, ads.isHotSplashValid);
-        Assert.Equal((starts, closes, rewards), (heard.Starts, heard.Closes, heard.Rewards));
+        Assert.Equal((starts, closes, rewards), (heard.starts, heard.closes, heard.rewards));
         Assert.Equal($"hook {callback} {kind}", binding.Calls[^1]);
         Assert.Empty(host.Errors);
     }
@@ -88,10 +88,10 @@ public sealed class AdTests
         Assert.Equal(1f, AdMask.Instance.Group!.alpha);
         Assert.Equal(0f, Time.TimeScale);
         host.Advance(1.5);
-        Assert.Equal(0, heard.Rewards);
+        Assert.Equal(0, heard.rewards);
 
         host.Advance(1.0);
-        Assert.Equal((1, 2, 1), (heard.Starts, heard.Closes, heard.Rewards));
+        Assert.Equal((1, 2, 1), (heard.starts, heard.closes, heard.rewards));
         Assert.False(AdMask.isMasking);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(AdManager.Instance.isHotSplashValid);
@@ -108,7 +108,7 @@ public sealed class AdTests
         ObjectMessages.Post("AdManager", "OnAdShow", AdType.Video);
         ObjectMessages.Post("AdManager", "OnAdClose", AdType.Video);
         host.Step();
-        Assert.Equal((1, 1, 0), (heard.Starts, heard.Closes, heard.Rewards));
+        Assert.Equal((1, 1, 0), (heard.starts, heard.closes, heard.rewards));
 
         // A screen waiting for the video behind the opaque overlay gets the game back when it cannot load.
         AdManager.Instance.ShowVideo("AddRefresh", heard.Reward);
@@ -117,7 +117,7 @@ public sealed class AdTests
         host.Step();
         Assert.False(AdMask.isMasking);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0, heard.Rewards);
+        Assert.Equal(0, heard.rewards);
     }
 
     [Fact]
@@ -127,11 +127,11 @@ public sealed class AdTests
         var heard = new Heard();
         var (ads, binding) = Installed();
         ads.ShowVideo("Restart", heard.Reward);
-        Assert.Equal((0, 1, 1), (heard.Starts, heard.Closes, heard.Rewards));
+        Assert.Equal((0, 1, 1), (heard.starts, heard.closes, heard.rewards));
         Assert.DoesNotContain(binding.Calls, c => c.StartsWith("ShowVideo"));
         // The plugin reporting a finished video again runs the reward asked for last.
         ads.OnAdShowEnd(AdType.Video);
-        Assert.Equal(2, heard.Rewards);
+        Assert.Equal(2, heard.rewards);
     }
 
     [Fact]
@@ -165,10 +165,10 @@ public sealed class AdTests
         ads.ShowNative("");
         ads.ShowBanner(true);
         ads.ShowVideo("Restart", heard.Reward);
-        Assert.Equal(1, heard.Rewards);
+        Assert.Equal(1, heard.rewards);
 
         var (_, binding) = Installed();
-        binding.VideoReady = false;
+        binding.videoReady = false;
         Assert.False(ads.IsVideoReady);
         Assert.False(ads.IsBannerReady);
     }

@@ -17,6 +17,7 @@ internal sealed class IdentityClient : IDisposable
     public readonly List<IdentityCheckEnd> Ends = new();
 
     /// <param name="settings">Writes the user's settings into the data folder before anything reads them.</param>
+    /// <param name="deviceClock">The device's clock in UTC, in place of the real one.</param>
     public IdentityClient(Action<string>? settings = null, Func<DateTime>? deviceClock = null)
     {
         Host = HeadlessHost.CreateTemporary(assetsDirectory: GameHarness.AssetsFolder);

@@ -8,7 +8,7 @@ public sealed class PlatformFacadeTests
 {
     private static RecordingPlatform Installed(string? data)
     {
-        var platform = new RecordingPlatform { Data = data };
+        var platform = new RecordingPlatform { data = data };
         PlatformManager.Instance.Init(platform);
         return platform;
     }
@@ -50,12 +50,12 @@ public sealed class PlatformFacadeTests
         PlatformDataHelper.IsDebug();
         Assert.Equal(2, platform.Calls.Count(c => c == "GetData"));
 
-        platform.Data = "{\"kIsDebug\": false}";
+        platform.data = "{\"kIsDebug\": false}";
         PlatformDataHelper.IsDebug();
         PlatformDataHelper.IsRedVersion();
         Assert.Equal(3, platform.Calls.Count(c => c == "GetData"));
 
-        platform.Data = "[1, 2";
+        platform.data = "[1, 2";
         Assert.Null(PlatformManager.Instance.GetData(UDataKey.kPid, reload: true));
         Assert.False(PlatformDataHelper.IsDebug());
     }
@@ -76,7 +76,7 @@ public sealed class PlatformFacadeTests
         using var host = HeadlessHost.CreateTemporary();
         var platform = Installed("{\"kIsDebug\": false}");
         Debugger.Log("hidden line");
-        platform.Data = "{\"kIsDebug\": true}";
+        platform.data = "{\"kIsDebug\": true}";
         PlatformManager.Instance.GetData(UDataKey.kIsDebug, reload: true);
         Debugger.Log("shown line", "context");
         Assert.DoesNotContain(Log.Recent, e => e.Message.Contains("hidden line"));
@@ -136,7 +136,7 @@ public sealed class PlatformFacadeTests
         Assert.Equal("a", PlatformDataHelper.GetChannel());
         Assert.Equal(1, platform.Calls.Count(c => c == "GetData"));
 
-        platform.Data = "{\"kChannel\":\"b\",\"kNickname\":\"Wang\"}";
+        platform.data = "{\"kChannel\":\"b\",\"kNickname\":\"Wang\"}";
         Assert.Equal("a", PlatformDataHelper.GetChannel());
         Assert.Equal("Wang", PlatformDataHelper.GetNickname());
         PlatformDataHelper.GetAvatarUrl();

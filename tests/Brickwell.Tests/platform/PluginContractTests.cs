@@ -1,5 +1,4 @@
 using Engine;
-using OrinFramework;
 
 namespace Brickwell.Tests;
 

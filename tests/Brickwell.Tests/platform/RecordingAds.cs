@@ -4,12 +4,12 @@ namespace Brickwell.Tests;
 internal sealed class RecordingAds : AdHelperBase
 {
     public readonly List<string> Calls = new();
-    public bool VideoReady = true;
-    public bool BannerReady = false;
+    public bool videoReady = true;
+    public bool bannerReady = false;
 
     public override string AndroidClass => "test.Ads";
-    public override bool IsBannerReady() { Calls.Add("IsBannerReady"); return BannerReady; }
-    public override bool IsVideoReady() { Calls.Add("IsVideoReady"); return VideoReady; }
+    public override bool IsBannerReady() { Calls.Add("IsBannerReady"); return bannerReady; }
+    public override bool IsVideoReady() { Calls.Add("IsVideoReady"); return videoReady; }
     public override void ShowColdSplash() => Calls.Add("ShowColdSplash");
     public override void ShowHotSplash() => Calls.Add("ShowHotSplash");
     public override void ShowBanner(int gravity) => Calls.Add($"ShowBanner {gravity}");

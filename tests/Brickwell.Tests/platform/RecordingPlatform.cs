@@ -6,7 +6,7 @@ internal sealed class RecordingPlatform : PlatformHelperBase
     public readonly List<string> Calls = new();
 
     /// <summary>The platform data text <see cref="GetData"/> answers (null: the platform gives none).</summary>
-    public string? Data;
+    public string? data;
 
     public override string AndroidClass => "test.Platform";
     public override void Login(LoginType type) => Calls.Add($"Login {type}");
@@ -15,7 +15,7 @@ internal sealed class RecordingPlatform : PlatformHelperBase
     public override string? GetData()
     {
         Calls.Add("GetData");
-        return Data;
+        return data;
     }
 
     public override void SetData(string key, object val) => Calls.Add($"SetData {key}");

@@ -1,6 +1,5 @@
 using Engine;
 using OrinFramework;
-using static Brickwell.Tests.Screens.ScreenSteps;
 
 namespace Brickwell.Tests.Screens;
 

@@ -20,7 +20,7 @@ public sealed class IdentityPopupTests : IDisposable
         {
             data.tutorialStep = 5;
             _platform = RecordingPlatform.InstallForStartUp();
-            _platform.Data = platformData;
+            _platform.data = platformData;
         });
         game.Host.Step(2);
         return game;

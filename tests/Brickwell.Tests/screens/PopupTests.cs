@@ -8,20 +8,20 @@ namespace Brickwell.Tests.Screens;
 /// <summary>A popup that counts its steps; with or without the open and close animation.</summary>
 public sealed class ProbePopup : PopupBase
 {
-    public int Enables, AnimEnds, Closes;
-    protected override void OnEnableProc() => Enables++;
-    protected override void OnPopAnimEnd() => AnimEnds++;
+    public int enables, animEnds, closes;
+    protected override void OnEnableProc() => enables++;
+    protected override void OnPopAnimEnd() => animEnds++;
     protected override void OnClose()
     {
-        Closes++;
+        closes++;
         base.OnClose();
     }
 }
 
 public sealed class PlainPopup : PopupBase
 {
-    public int AnimEnds;
-    protected override void OnPopAnimEnd() => AnimEnds++;
+    public int animEnds;
+    protected override void OnPopAnimEnd() => animEnds++;
 }
 
 /// <summary>A popup whose animation controller lacks the "IsOpen" switch the close waits on.</summary>
@@ -87,7 +87,7 @@ public sealed class PopupTests
 
         var again = PopupManager.Instance.Show<ProbePopup>();
         Assert.Same(first, again);
-        Assert.Equal(1, first.Enables);
+        Assert.Equal(1, first.enables);
         Assert.Equal(first.Transform.Parent!.ChildCount - 1, first.Transform.GetSiblingIndex());
         Assert.Single(PopupManager.Instance.Pooled.Keys, k => k == nameof(ProbePopup));
     }
@@ -118,7 +118,7 @@ public sealed class PopupTests
         h.Host.Advance(0.4);
         popup.ClickClose(); // hidden already: nothing more happens
         Assert.False(popup.SceneObject.ActiveSelf);
-        Assert.Equal(1, popup.Closes);
+        Assert.Equal(1, popup.closes);
         Assert.Equal(1, told);
 
         // The listener stays for the next showing's close.
@@ -157,20 +157,20 @@ public sealed class PopupTests
         using var h = Open();
         var animated = PopupManager.Instance.Show<ProbePopup>()!;
         var plain = PopupManager.Instance.Show<PlainPopup>()!;
-        Assert.Equal(1, plain.AnimEnds);
-        Assert.Equal(0, animated.AnimEnds);
+        Assert.Equal(1, plain.animEnds);
+        Assert.Equal(0, animated.animEnds);
         h.Host.Advance(0.2);
-        Assert.Equal(0, animated.AnimEnds);
+        Assert.Equal(0, animated.animEnds);
         h.Host.Advance(0.2);
-        Assert.Equal(1, animated.AnimEnds);
+        Assert.Equal(1, animated.animEnds);
         h.Host.Advance(1);
-        Assert.Equal(1, animated.AnimEnds);
+        Assert.Equal(1, animated.animEnds);
 
         animated.ClickClose();
         h.Host.Advance(0.4);
         PopupManager.Instance.Show<ProbePopup>();
         h.Host.Advance(0.5);
-        Assert.Equal(2, animated.AnimEnds);
+        Assert.Equal(2, animated.animEnds);
     }
 
     [Fact]
@@ -216,11 +216,11 @@ public sealed class PopupTests
         PopupManager.Instance.HideAllDialog();
         Assert.False(popup.SceneObject.ActiveSelf);
         Assert.Equal(0, told);
-        Assert.Equal(0, popup.Closes);
+        Assert.Equal(0, popup.closes);
 
         Assert.Same(popup, PopupManager.Instance.Show<ProbePopup>());
         Assert.Equal("kept", popup.GetComponent<Text>()!.text);
-        Assert.Equal(2, popup.Enables);
+        Assert.Equal(2, popup.enables);
     }
 
     [Fact]
@@ -243,8 +243,8 @@ public sealed class PopupTests
         popup.ClickClose();
         h.Host.Step(2);
         Assert.Same(popup, PopupManager.Instance.Show<ProbePopup>());
-        Assert.Equal(1, popup.Closes);
-        Assert.Equal(2, popup.Enables);
+        Assert.Equal(1, popup.closes);
+        Assert.Equal(2, popup.enables);
         h.Host.Advance(1);
         Assert.True(popup.SceneObject.ActiveSelf);
         Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.alpha);

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Fixtures;
 
 public static class Logs

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Fixtures;
 
 /// <summary>Writes down every lifecycle call it receives, tagged with the frame it came in ("Start@1").</summary>
@@ -44,14 +42,14 @@ public sealed class Configured : Component
 /// <summary>Runs an action in its first Update, to exercise calls made from inside the frame loop.</summary>
 public sealed class OnFirstUpdate : Component
 {
-    public Action<OnFirstUpdate>? Action;
+    public Action<OnFirstUpdate>? action;
     private bool _done;
 
     protected internal override void Update()
     {
         if (_done) return;
         _done = true;
-        Action?.Invoke(this);
+        action?.Invoke(this);
     }
 }
 

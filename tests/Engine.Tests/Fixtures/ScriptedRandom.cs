@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Fixtures;
 
 /// <summary>Hands out the real draws it was given, in order; an integer draw is a fault of the test.</summary>

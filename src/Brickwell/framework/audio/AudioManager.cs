@@ -1,4 +1,3 @@
-using System.Collections;
 using System.ComponentModel.DataAnnotations;
 using Engine;
 
@@ -45,7 +44,9 @@ public sealed class AudioDictionary
 /// <summary>The clips the game plays, by key.</summary>
 public sealed class AudioClipSetting : DataAsset
 {
+    #pragma warning disable IDE1006 // the framework's name for a singleton's instance
     private static AudioClipSetting? inst;
+    #pragma warning restore IDE1006
 
     static AudioClipSetting() => StaticState.Register(() => inst = null);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace OrinFramework;
@@ -28,7 +27,7 @@ public sealed class PoolObject : Component
     public float destroyStartTime;
 
     // Whether the object waits in its pool's list: kept by the manager so that membership costs no list scan.
-    internal bool _listed;
+    internal bool listed;
 
     public void Recycle() => PoolManager.Instance.Recycle(this);
 
@@ -88,7 +87,7 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
             {
                 picked = p;
                 list.RemoveAt(i);
-                p._listed = false;
+                p.listed = false;
                 break;
             }
         }
@@ -107,7 +106,7 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
             obj = SceneObject.Instantiate(template, parent ?? Folder(original, PoolTemp().Transform));
             obj.Name = key;
             var copy = obj.GetComponent<PoolObject>();
-            if (copy is not null) copy._listed = false; // a field-by-field copy of a listed object is not listed itself
+            if (copy is not null) copy.listed = false; // a field-by-field copy of a listed object is not listed itself
             if (copy is not null && !string.IsNullOrEmpty(poolName))
             {
                 copy.poolName = poolName;
@@ -146,10 +145,10 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
         obj.destroyStartTime = Time.Elapsed;
         obj.Transform.SetParent(Folder(obj, Transform), keepWorld: false);
         obj.SceneObject.SetActive(false);
-        if (!obj._listed && _pools.TryGetValue(obj.Name, out var list))
+        if (!obj.listed && _pools.TryGetValue(obj.Name, out var list))
         {
             list.Add(obj);
-            obj._listed = true;
+            obj.listed = true;
         }
     }
 
@@ -158,14 +157,14 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
         if (!_pools.TryGetValue(name, out var list)) return;
         foreach (var p in list)
         {
-            p._listed = false;
+            p.listed = false;
             SceneObject.Destroy(p.SceneObject);
         }
         list.Clear();
     }
 
     public bool Contains(PoolObject? poolObject)
-        => poolObject is not null && poolObject._listed && _pools.ContainsKey(poolObject.Name);
+        => poolObject is not null && poolObject.listed && _pools.ContainsKey(poolObject.Name);
 
     /// <summary>Objects waiting in the pool of this name (for tools and tests).</summary>
     public int WaitingCount(string name) => _pools.TryGetValue(name, out var list) ? list.Count : 0;
@@ -181,14 +180,14 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var p = list[i];
-                if (!p.Exists()) { list.RemoveAt(i); p._listed = false; continue; }
+                if (!p.Exists()) { list.RemoveAt(i); p.listed = false; continue; }
                 if (p.SceneObject.ActiveInHierarchy) continue;
                 float idle = now - p.destroyStartTime;
                 float limit = p.autoDestroy ? p.destroyInterval : IdleLifetime;
                 if (idle > limit)
                 {
                     list.RemoveAt(i);
-                    p._listed = false;
+                    p.listed = false;
                     SceneObject.Destroy(p.SceneObject);
                 }
             }

@@ -1,5 +1,4 @@
 using Brickwell;
-using Engine;
 
 namespace OrinFramework;
 

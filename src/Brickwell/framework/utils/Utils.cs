@@ -8,10 +8,12 @@ namespace OrinFramework;
 /// <summary>Small static helpers: random choice and shuffling, delayed calls, number abbreviation, lookups.</summary>
 public static class Utils
 {
+    #pragma warning disable IDE1006 // the framework's name for it
     /// <summary>
     /// The suffixes of abbreviated numbers, one per power of 1000: "", "K", "M", "B", "T", then "AA" to "ZZ".
     /// </summary>
     public static readonly string[] numberSymbols = GetCombineSymbols();
+    #pragma warning restore IDE1006
 
     /// <summary>A new array of the 681 suffixes of <see cref="numberSymbols"/>.</summary>
     public static string[] GetCombineSymbols()

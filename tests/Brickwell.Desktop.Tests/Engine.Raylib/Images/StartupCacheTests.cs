@@ -1,4 +1,3 @@
-using Brickwell.Desktop;
 using Engine;
 
 namespace Brickwell.Desktop.Tests;
@@ -84,13 +83,13 @@ public sealed class StartupCacheTests : IDisposable
     {
         var first = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         var later = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
-        Assert.Equal((first.Count, first.AtlasWidth, first.AtlasHeight, first.Levels), (later.Count, later.AtlasWidth, later.AtlasHeight, later.Levels));
-        Assert.True(first.Atlas.AsSpan().SequenceEqual(later.Atlas));
-        for (int i = 0; i < first.Count; i++)
+        Assert.Equal((first.count, first.atlasWidth, first.atlasHeight, first.levels), (later.count, later.atlasWidth, later.atlasHeight, later.levels));
+        Assert.True(first.atlas.AsSpan().SequenceEqual(later.atlas));
+        for (int i = 0; i < first.count; i++)
         {
-            Assert.Equal((first.Glyphs[i].Value, first.Glyphs[i].OffsetX, first.Glyphs[i].OffsetY, first.Glyphs[i].AdvanceX),
-                (later.Glyphs[i].Value, later.Glyphs[i].OffsetX, later.Glyphs[i].OffsetY, later.Glyphs[i].AdvanceX));
-            Assert.Equal(first.Recs[i], later.Recs[i]);
+            Assert.Equal((first.glyphs[i].Value, first.glyphs[i].OffsetX, first.glyphs[i].OffsetY, first.glyphs[i].AdvanceX),
+                (later.glyphs[i].Value, later.glyphs[i].OffsetX, later.glyphs[i].OffsetY, later.glyphs[i].AdvanceX));
+            Assert.Equal(first.recs[i], later.recs[i]);
         }
 
         var path = Path.Combine(_folder, "font.bin");
@@ -100,6 +99,6 @@ public sealed class StartupCacheTests : IDisposable
         Log.ClearRecent();
         var again = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Contains(Log.Recent, e => e.Message.Contains("damaged") && e.Message.Contains("font.bin"));
-        Assert.True(first.Atlas.AsSpan().SequenceEqual(again.Atlas));
+        Assert.True(first.atlas.AsSpan().SequenceEqual(again.atlas));
     }
 }
