@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine;
 
 namespace Brickwell;
 
@@ -45,20 +46,23 @@ public static class TovJson
                 if (!double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return false;
                 return d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue && Set((int)d, out value);
             case JsonValueKind.String:
-                return int.TryParse(v.GetValue<string>(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+                return LenientJson.TryText(v, out var text) && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
             default:
                 return false;
         }
     }
 
-    /// <summary>A text: a JSON string, or a number, read as its JSON text. False for anything else, null included.</summary>
+    /// <summary>
+    /// A text: a JSON string, or a number, read as its JSON text. False for anything else, null included, and for a
+    /// string that is not valid Unicode.
+    /// </summary>
     public static bool TryText(JsonNode? node, out string value)
     {
         value = "";
         if (node is not JsonValue v) return false;
         switch (v.GetValueKind())
         {
-            case JsonValueKind.String: value = v.GetValue<string>(); return true;
+            case JsonValueKind.String: return LenientJson.TryText(v, out value);
             case JsonValueKind.Number: value = v.ToJsonString(); return true;
             default: return false;
         }

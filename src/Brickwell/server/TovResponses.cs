@@ -130,10 +130,17 @@ public sealed class WithdrawResponse : TovHttpResponse
     {
         base.OnSuccess(data);
         GameTips.Instance.PopTips("提现成功!");
-        var manager = TovDataManager.Instance;
-        if (ReplyMembers.TryInt(data, TovParamKey.kTotalCash, this, out int totalCash)) manager.data.totalCash = totalCash;
-        if (ReplyMembers.TryInt(data, TovParamKey.kTotalPay, this, out int totalPay)) manager.data.totalPay = totalPay;
-        manager.Changed();
+        // The balance and the total paid out go together: a reply with one of them unusable stores neither, so the
+        // record never holds a new balance beside an old total.
+        bool hasCash = ReplyMembers.TryInt(data, TovParamKey.kTotalCash, this, out int totalCash);
+        bool hasPay = ReplyMembers.TryInt(data, TovParamKey.kTotalPay, this, out int totalPay);
+        if ((hasCash || data[TovParamKey.kTotalCash] is null) && (hasPay || data[TovParamKey.kTotalPay] is null))
+        {
+            var manager = TovDataManager.Instance;
+            if (hasCash) manager.data.totalCash = totalCash;
+            if (hasPay) manager.data.totalPay = totalPay;
+            if (hasCash || hasPay) manager.Changed();
+        }
         TovHttpResponseEvent.onWithdrawSuccess(_id);
     }
 

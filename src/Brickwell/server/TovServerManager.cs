@@ -170,7 +170,12 @@ public sealed class TovServerManager : ComponentSingleton<TovServerManager>
     private static JsonObject? ReplyObject(WebRequest web, string action, out string problem)
     {
         var text = Decrypt(web.Text, false);
-        if (LenientJson.Parse(text, out var why) is JsonObject reply)
+        // A byte-order mark before the object is no part of it.
+        if (text.StartsWith('\uFEFF')) text = text[1..];
+        var node = LenientJson.Parse(text, out var why);
+        // A text that is not valid Unicode (a lone surrogate) could be neither kept nor written out again.
+        if (node is JsonObject && LenientJson.FirstBadText(node, values: true) is { } bad) why = $"the text at {bad} is not valid Unicode";
+        else if (node is JsonObject reply)
         {
             problem = "";
             return reply;

@@ -302,9 +302,10 @@ public sealed class WebRequest : IWait, IDisposable
         }
         _result = result;
         _error = error;
-        WebTransport.Ended(this);
         _cancel?.Dispose();
         Volatile.Write(ref _done, 1);
+        // Counted as running until it is seen done: no running requests means every outcome can be read.
+        WebTransport.Ended(this);
     }
 
     public override string ToString() => $"{Method} {Url} ({Result})";
