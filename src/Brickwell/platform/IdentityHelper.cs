@@ -97,14 +97,22 @@ public static class IdentityHelper
         var text = request.Text;
         // A service that echoed what it was sent must not put the name or the number into the log either.
         Debugger.Log("Response:" + Shortened(PersonalData.Scrub(text, name, idNum)));
-        if (LenientJson.Parse(text, out _) is not JsonObject reply)
+        if (ReplyObject(text) is not { } reply)
         {
             Log.Warning("Real-name check: the reply is not a JSON object; it is ignored.");
             ended?.Invoke(IdentityCheckEnd.BadReply);
             yield break;
         }
 
-        int errcode = reply.GetInt("errcode");
+        // A missing code is a success, as a missing member reads as 0; a code that is no whole number is no answer
+        // of the service (read as 0 it would turn a garbled reply into a success).
+        int errcode = 0;
+        if (reply["errcode"] is { } code && !TovJson.TryInt(code, out errcode))
+        {
+            Log.Warning($"Real-name check: the reply's \"errcode\" is {TovJson.KindOf(code)}, not a whole number; it is ignored.");
+            ended?.Invoke(IdentityCheckEnd.BadReply);
+            yield break;
+        }
         if (errcode != 0)
         {
             GameTips.Instance.PopTips(IdentityErrorMsg.GetMsg(errcode));
@@ -112,14 +120,22 @@ public static class IdentityHelper
             yield break;
         }
         var result = reply.GetObject("data").GetObject("result");
-        switch (result.GetInt("status"))
+        // Only a status the service gave tells how the check went: none would read as 0, a verification.
+        if (!TovJson.TryInt(result["status"], out int status))
+        {
+            Log.Warning($"Real-name check: the reply's status is {TovJson.KindOf(result["status"])}, not a whole number; it is ignored.");
+            ended?.Invoke(IdentityCheckEnd.BadReply);
+            yield break;
+        }
+        switch (status)
         {
             case StatusVerified:
-                var pi = result.GetString("pi");
-                // A verification without the player's identity would be no verification at all.
-                if (pi.Length == 0)
+                // A verification without the player's identity, or with one of another form, is no verification:
+                // the identity is stored and reported with every login.
+                if (result["pi"] is not JsonValue piValue || piValue.GetValueKind() != JsonValueKind.String
+                    || !LenientJson.TryText(piValue, out var pi) || !IdentitySetting.IsPlayerId(pi))
                 {
-                    Log.Warning("Real-name check: the reply says verified but holds no \"pi\"; it is ignored.");
+                    Log.Warning($"Real-name check: the reply says verified but holds no \"pi\" of {IdentitySetting.PlayerIdLength} lowercase letters and digits; it is ignored.");
                     ended?.Invoke(IdentityCheckEnd.BadReply);
                     yield break;
                 }
@@ -180,6 +196,10 @@ public static class IdentityHelper
         yield return request;
         LogOutcome(request);
     }
+
+    /// <summary>The reply as a JSON object (a byte-order mark before it is no part of it), or null.</summary>
+    private static JsonObject? ReplyObject(string text)
+        => LenientJson.Parse(text.StartsWith('\uFEFF') ? text[1..] : text, out _) as JsonObject;
 
     private static string CheckJson(string ai, string name, string idNum)
         => new JsonObject { ["ai"] = ai, ["name"] = name, ["idNum"] = idNum }.ToJsonString(Compact);

@@ -137,8 +137,13 @@ public sealed class IdentitySetting : DataAsset
         }
 
         _loginId = Identifier(settings, "loginId", LoginIdLength, c => char.IsAsciiDigit(c));
-        _playerId = Identifier(settings, "playerId", PlayerIdLength, c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c));
+        _playerId = Identifier(settings, "playerId", PlayerIdLength, IsPlayerIdCharacter);
     }
+
+    /// <summary>Whether a text has the form of the service's player identity ("pi"): 38 lowercase letters and digits.</summary>
+    public static bool IsPlayerId(string? pi) => pi is { Length: PlayerIdLength } && pi.All(IsPlayerIdCharacter);
+
+    private static bool IsPlayerIdCharacter(char c) => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c);
 
     /// <summary>The settings file's identifier when it has the right form; null (this device's is made when needed) else.</summary>
     private static string? Identifier(JsonObject? settings, string name, int length, Func<char, bool> allowed)

@@ -79,31 +79,18 @@ public sealed class DamagedServerReplyTests(ITestOutputHelper output)
         new("callback", "", () => { }, """{"ec":0,"late":2}"""),
     };
 
-    /// <summary>How the reply travels: mostly whole, sometimes with an HTTP error status or cut short of its length.</summary>
-    private enum Transport { Whole, ErrorStatus, CutShort }
-
-    private sealed record Case(Operation Op, Damaged Reply, Transport Transport, int Cut)
+    private sealed record Case(Operation Op, Damaged Reply, ReplyTransport Transport, int Cut)
     {
-        public override string ToString() => $"{Op} {Transport}{(Transport == Transport.CutShort ? $"@{Cut}" : "")} {Reply}";
+        public override string ToString() => $"{Op} {Transport}{(Transport == ReplyTransport.CutShort ? $"@{Cut}" : "")} {Reply}";
     }
 
     private static readonly Gen<Case> Cases = Gen.Select(Gen.Int[0, Operations.Length - 1], JsonDamage.Hurts,
-        Gen.Frequency((16, Gen.Const(Transport.Whole)), (1, Gen.Const(Transport.ErrorStatus)), (1, Gen.Const(Transport.CutShort))),
+        DamagedReplies.Transports,
         Gen.Int[0, 1 << 20],
         (op, hurts, transport, cut) => new Case(Operations[op], JsonDamage.Apply(Operations[op].Sound, hurts), transport, cut));
 
     private static string HttpReply(Case c)
-    {
-        var body = c.Reply.Bytes;
-        const string type = "Content-Type: application/json; charset=utf-8";
-        return c.Transport switch
-        {
-            Transport.ErrorStatus => RawHttpServer.Reply(500, "Internal Server Error", body, type),
-            // The length of the whole body is announced and the connection closed part of the way through it.
-            Transport.CutShort => RawHttpServer.Reply(200, "OK", body, type)[..^(1 + c.Cut % Math.Max(1, body.Length))],
-            _ => RawHttpServer.Reply(200, "OK", body, type),
-        };
-    }
+        => DamagedReplies.Http(c.Reply.Bytes, c.Transport, c.Cut, "Content-Type: application/json; charset=utf-8");
 
     // ----- the world the cases run in -----
 
@@ -129,22 +116,7 @@ public sealed class DamagedServerReplyTests(ITestOutputHelper output)
 
         public void Serve(string reply) => Volatile.Write(ref _reply, reply);
 
-        /// <summary>Runs frames until no request is running and the last reply handled sent no follow-up.</summary>
-        public void Quiet()
-        {
-            // The replies come on other threads; waiting for them spins rather than sleeps, so a case takes a
-            // millisecond or so.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            do
-            {
-                while (WebTransport.RunningCount > 0)
-                {
-                    if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("a request is still running after 20 s");
-                    Thread.Yield();
-                }
-                Client.Host.Step(3);
-            } while (WebTransport.RunningCount > 0);
-        }
+        public void Quiet() => DamagedReplies.Quiet(Client.Host);
 
         public void Dispose()
         {
@@ -159,64 +131,13 @@ public sealed class DamagedServerReplyTests(ITestOutputHelper output)
 
     private enum End { NoHandler, Success, Failure }
 
-    private static readonly JsonDocumentOptions NoDuplicates = new() { AllowDuplicateProperties = false };
+    private static bool Whole(JsonNode? node, out int value) => DamagedReplies.Whole(node, out value);
 
-    /// <summary>The reply as a JSON object whose names and texts can all be read (after a byte-order mark), or null.</summary>
-    private static JsonObject? ReplyObject(byte[] bytes)
-    {
-        var text = Encoding.UTF8.GetString(bytes);
-        if (text.StartsWith('\uFEFF')) text = text[1..];
-        try
-        {
-            var node = JsonNode.Parse(text, documentOptions: NoDuplicates);
-            Names(node);
-            return node as JsonObject;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
-    }
-
-    private static void Names(JsonNode? node)
-    {
-        if (node is JsonObject o) foreach (var (_, child) in o.ToList()) Names(child);
-        else if (node is JsonArray a) foreach (var child in a) Names(child);
-        else if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String) v.GetValue<string>();
-    }
-
-    /// <summary>A whole number of 32 bits: a number without a fraction, or a text of one.</summary>
-    private static bool Whole(JsonNode? node, out int value)
-    {
-        value = 0;
-        if (node is not JsonValue v) return false;
-        switch (v.GetValueKind())
-        {
-            case JsonValueKind.Number:
-                var d = double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
-                if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
-                value = (int)d;
-                return true;
-            case JsonValueKind.String:
-                return LenientJson.TryText(v, out var t) && int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-            default:
-                return false;
-        }
-    }
-
-    /// <summary>A text: a JSON string that is valid Unicode, or a number, as its JSON text.</summary>
-    private static bool Text(JsonNode? node, out string value)
-    {
-        value = "";
-        if (node is not JsonValue v) return false;
-        return v.GetValueKind() switch
-        {
-            JsonValueKind.String => LenientJson.TryText(v, out value),
-            JsonValueKind.Number => (value = v.ToJsonString()) is not null,
-            _ => false,
-        };
-    }
+    private static bool Text(JsonNode? node, out string value) => DamagedReplies.Text(node, out value);
 
     private static End Expected(Case c, JsonObject? reply)
     {
-        if (c.Transport != Transport.Whole || c.Reply.Bytes.Length > TovServerManager.MaxReplyBytes) return End.Failure;
+        if (c.Transport != ReplyTransport.Whole || c.Reply.Bytes.Length > TovServerManager.MaxReplyBytes) return End.Failure;
         if (reply is null) return End.NoHandler;
         if (c.Op.Name == "callback") return End.Success;
         var ec = reply["ec"];
@@ -283,7 +204,8 @@ public sealed class DamagedServerReplyTests(ITestOutputHelper output)
         Assert.True(client.Host.Errors.Count == 0, string.Join("; ", client.Host.Errors));
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
 
-        var reply = ReplyObject(c.Reply.Bytes);
+        // A text that is not valid Unicode makes the reply unreadable: it could be neither kept nor written out again.
+        var reply = DamagedReplies.Object(c.Reply.Bytes, texts: true);
         var end = Expected(c, reply);
         var success = reply is not null && end == End.Success ? reply : null;
         if (c.Op.Name == "callback")
@@ -498,7 +420,7 @@ public sealed class DamagedServerReplyTests(ITestOutputHelper output)
         }
         var toast = Assert.Single(toasts);
         if (end == End.Success) Assert.Equal("提现成功!", toast);
-        else if (c.Transport != Transport.Whole || c.Reply.Bytes.Length > TovServerManager.MaxReplyBytes)
+        else if (c.Transport != ReplyTransport.Whole || c.Reply.Bytes.Length > TovServerManager.MaxReplyBytes)
         {
             if (kind == "weekRankWithdraw") Assert.Equal("", toast);
         }
@@ -554,7 +476,7 @@ public sealed class DamagedServerReplyTests(ITestOutputHelper output)
     public void Reply_damage_once_found_is_handled_as_the_rules_say(string operation, string literal)
     {
         var op = Operations.First(o => o.Name == operation);
-        try { Property(new Case(op, new Damaged(Damaged.FromLiteral(literal), "row"), Transport.Whole, 0)); }
+        try { Property(new Case(op, new Damaged(Damaged.FromLiteral(literal), "row"), ReplyTransport.Whole, 0)); }
         finally { _world?.Dispose(); }
     }
 }

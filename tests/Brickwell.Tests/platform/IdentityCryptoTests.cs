@@ -111,4 +111,16 @@ public sealed class IdentityCryptoTests
     [InlineData("", "")]
     public void A_number_keeps_its_region_and_last_two_characters(string number, string masked)
         => Assert.Equal(masked, PersonalData.MaskNumber(number));
+
+    [Theory]
+    [InlineData("""{"errcode":2001,"name":"张三丰","idNum":"11010519491231002x"}""", """{"errcode":2001,"name":"张**","idNum":"110105**********2x"}""")]
+    // Escaped, cut short, a digit changed, a character between: what is left of either is masked all the same.
+    [InlineData("""{"name":"\u5f20\u4e09\u4e30","n":"\u0031\u0039\u0034\u0039\u0031"}""", """{"name":"张**","n":"*****"}""")]
+    [InlineData("""{"idNum":"1101051949123""", """{"idNum":"110105*******""")]
+    [InlineData("""{"idNum":"11010519491231012X"}""", """{"idNum":"110105*********12X"}""")]
+    [InlineData("""{"name":"张?三丰","other":"三丰路"}""", """{"name":"张?**","other":"**路"}""")]
+    // Digits that are not the number's, and other names, stay.
+    [InlineData("""{"errcode":1012,"ts":1714552200,"name":"李四"}""", """{"errcode":1012,"ts":1714552200,"name":"李四"}""")]
+    public void A_reply_is_scrubbed_of_the_name_and_number_even_in_part_or_escaped(string reply, string scrubbed)
+        => Assert.Equal(scrubbed, PersonalData.Scrub(reply, "张三丰", "11010519491231002X"));
 }
