@@ -55,6 +55,14 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
         return record;
     }
 
+    private static readonly string SoundAccount = Json(new TovUserData
+    {
+        playerId = 42, openId = "wx-9", nickname = "小明", avatarUrl = "https://a.test/m.png", loginDay = 5, continuousLoginDay = 2,
+        videoNum = 7, totalCash = 120, totalPay = 30, maxLevel = 12, withdrawRecord = [1, 0, 1],
+    });
+
+    private static readonly string SoundIdentity = Json(new IdentityData { pi = "1fffbjzos82bs9cnyj1dna7d6d29zg4esnh99u" });
+
     private const string SoundSettings = """{"pauseTime": 1714552200, "lastLanguage": "English"}""";
 
     // ----- the readers -----
@@ -68,6 +76,8 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
             {
                 "GameData" => (Component?)SceneObject.FindComponent<GameDataManager>(),
                 "AudioDB" => SceneObject.FindComponent<AudioManager>(),
+                "TovUserData" => SceneObject.FindComponent<TovDataManager>(),
+                "IdentityData" => SceneObject.FindComponent<IdentityDataManager>(),
                 _ => SceneObject.FindComponent<TestGameDataManager>(),
             };
             if (manager is not null) SceneObject.Destroy(manager.SceneObject);
@@ -119,9 +129,38 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
         host.Step(2);
     });
 
+    /// <summary>TovUserData: the game starts its account client (offline) and a withdrawal screen's questions are asked.</summary>
+    private static readonly Reader Account = new("TovUserData", () => TovDataManager.Instance.data, () => new TovUserData(), host =>
+    {
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.Step(5);
+        var manager = TovDataManager.Instance;
+        TovHttpResponseEvent.onWithdrawConfig(new System.Text.Json.Nodes.JsonObject { ["a"] = new System.Text.Json.Nodes.JsonObject { ["videonumlimit"] = 3 } });
+        for (int i = -1; i <= 3; i++) (manager.IsWithdrawn(i), manager.GetWithdrawStatus(i), manager.GetWithdrawVideoLimit(i)).GetHashCode();
+        manager.GetCurWithdrawConfig();
+        manager.AnyValidWithdraw(5);
+        PlatformEvent.updateDataEvent();
+        TovHttpRequest.RequestLogin();
+        host.Step(5);
+    });
+
+    /// <summary>IdentityData: with verification on, the game asks a player who is not verified to verify, and reports the login of one who is.</summary>
+    private static readonly Reader Identity = new("IdentityData", () => IdentityDataManager.Instance.data, () => new IdentityData(), host =>
+    {
+        BrickwellGame.Boot();
+        GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.Step(10);
+        IdentityGate.Instance.ReportLogin();
+        host.Step(5);
+    });
+
     private static IEnumerable<(Reader reader, string sound)> Sounds() => new[]
     {
-        (Run, RunInPlay.Value), (Run, Json(new GameData())), (Audio, SoundAudio), (Developer, SoundDeveloper),
+        (Run, RunInPlay.Value), (Run, Json(new GameData())), (Audio, SoundAudio), (Developer, SoundDeveloper), (Account, SoundAccount),
+        (Identity, SoundIdentity),
     };
 
     // ----- the property -----
@@ -133,11 +172,23 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
         public string Save => System.IO.Path.Combine(Path, "save");
         private bool _laid;
 
+        /// <param name="verification">Turns real-name verification on, so that the game reads the verification record.</param>
+        public Folder(bool verification = false)
+        {
+            if (!verification) return;
+            // Nothing listens where a verified player's login is reported.
+            var closed = $"http://127.0.0.1:{TestSupport.RawHttpServer.ClosedPort()}/";
+            TestSupport.LocalVerifier.WriteOwnerOnly(System.IO.Path.Combine(Path, IdentitySetting.SettingsFileName),
+                $$"""{"secretKey": "00112233445566778899aabbccddeeff", "checkUrl": "{{closed}}check", "queryUrl": "", "behaviourUrl": "{{closed}}report"}""");
+        }
+
         private static readonly Dictionary<string, byte[]> Sound = new()
         {
             ["save/GameData.json"] = Encoding.UTF8.GetBytes(RunInPlay.Value),
             ["save/AudioDB.json"] = Encoding.UTF8.GetBytes(SoundAudio),
             ["save/TestGameData.json"] = Encoding.UTF8.GetBytes(SoundDeveloper),
+            ["save/TovUserData.json"] = Encoding.UTF8.GetBytes(SoundAccount),
+            ["save/IdentityData.json"] = Encoding.UTF8.GetBytes(SoundIdentity),
             ["settings.json"] = Encoding.UTF8.GetBytes(SoundSettings),
         };
 
@@ -280,12 +331,14 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
     [InlineData("GameData")]
     [InlineData("AudioDB")]
     [InlineData("TestGameData")]
+    [InlineData("TovUserData")]
+    [InlineData("IdentityData")]
     public void A_damaged_record_is_moved_aside_whole_and_the_game_plays_on_with_what_could_be_read(string key)
     {
         var sounds = Sounds().Where(s => s.reader.Key == key).ToArray();
         var cases = Gen.Select(Gen.Int[0, sounds.Length - 1], JsonDamage.Hurts, Gen.Int[0, PlayEvery - 1], (i, hurts, play) =>
             (sounds[i].reader, sounds[i].sound, damaged: JsonDamage.Apply(sounds[i].sound, hurts), play: play == 0));
-        var folder = new Folder();
+        var folder = new Folder(verification: key == "IdentityData");
         try
         {
             Fuzz.Check(cases, c => Property(folder, c.reader, c.sound, c.damaged, c.play), 2000, output.WriteLine,
@@ -311,7 +364,7 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
     public void Damage_once_found_is_read_as_the_rest(string key, string literal)
     {
         var (reader, sound) = Sounds().First(s => s.reader.Key == key);
-        var folder = new Folder();
+        var folder = new Folder(verification: key == "IdentityData");
         try { Property(folder, reader, sound, new Damaged(Damaged.FromLiteral(literal), "row"), play: true); }
         finally { _world?.Dispose(); }
     }
