@@ -86,7 +86,10 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
         public override string ToString() => Key;
     }
 
-    /// <summary>GameData: the game continues the run (or starts one) and one put is made.</summary>
+    /// <summary>
+    /// GameData: the game continues the run (or starts one) and one put is made. Reading raises the best to the score
+    /// (on a daily run, the daily board's best, which then names that board's date).
+    /// </summary>
     private static readonly Reader Run = new("GameData", () => GameDataManager.Instance.data, () => new GameData(), host =>
     {
         BrickwellGame.Boot();
@@ -102,7 +105,7 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
             Simulation.SettleBoard(host, field, 30, () => over);
         }
         host.Step(5);
-    }, "score", "bestScore");
+    }, "score", "bestScore", "dailyBestDate", "dailyBestScore");
 
     /// <summary>AudioDB: the game scene plays its music and sounds at the stored volumes.</summary>
     private static readonly Reader Audio = new("AudioDB", () => AudioManager.Instance.data, () => new AudioDB(), host =>
@@ -357,6 +360,9 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
         // A member name written as a lone surrogate: reading the record threw while its manager woke.
         { "GameData", "{\"score\":20,\"\\ud800\":true}" },
         { "AudioDB", "{\"isMusicOn\":false,\"soundVolume\\udc00\":0.75}" },
+        // A daily date written over another member's value makes the run a daily one: reading raises that board's best
+        // to the score, as it does the usual best (the check took the raised best for a member read wrong).
+        { "GameData", "{\"score\":20,\"bestScore\":20,\"dailyDate\":1,\"dailyBestDate\":0,\"dailyBestScore\":0}" },
     };
 
     [Theory]
