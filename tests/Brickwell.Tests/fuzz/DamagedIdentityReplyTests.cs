@@ -1,11 +1,9 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brickwell.Tests.Damage;
 using CsCheck;
 using Engine;
-using OrinFramework;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -68,7 +66,7 @@ public sealed partial class DamagedIdentityReplyTests(ITestOutputHelper output)
         public readonly IdentityClient Client;
         public readonly List<string> Pis = new();
         public readonly List<IdentityCheckEnd> Ends = new();
-        public Component Owner = null!;
+        public Component Owner { get; }
         private string? _reply;
 
         public World()
