@@ -86,6 +86,20 @@ internal sealed class DesktopRun : IDisposable
         return this;
     }
 
+    /// <summary>The program's window; a program that ends before its window shows fails with what it printed and logged.</summary>
+    public string WindowOf(Process process)
+    {
+        try
+        {
+            return XDoTool.WindowOf(process);
+        }
+        catch (TimeoutException) when (process.HasExited)
+        {
+            Finish(process);
+            throw new InvalidOperationException($"the program ended before its window showed\n{Report}");
+        }
+    }
+
     public void Finish(Process process, int limitSeconds = 120)
     {
         if (!process.WaitForExit(limitSeconds * 1000))

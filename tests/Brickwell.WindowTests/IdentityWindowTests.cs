@@ -21,9 +21,9 @@ public sealed class IdentityWindowTests
             using (var program = run.Start("--screenshot", shot))
             {
                 Assert.True(run.WaitForLog(program, "Real-name verification is asked for.", 60), run.Report);
-                XDoTool.WindowOf(program);
+                run.WindowOf(program);
                 // The name, a slip put right with Backspace, Tab to the number, the number, Enter.
-                XDoTool.Run("type", "--delay", "80", Name + "X");
+                XDoTool.Run("type", "--delay", "300", Name + "X");
                 XDoTool.Key("BackSpace");
                 XDoTool.Key("Tab");
                 XDoTool.Run("type", "--delay", "50", Number.ToLowerInvariant());
@@ -37,7 +37,7 @@ public sealed class IdentityWindowTests
             var pi = run.Record("IdentityData", "pi").GetString();
             var deviceId = File.ReadAllText(run.InData("device-id")).Trim();
             Assert.Equal(pi, verifier.StoredCheck(deviceId)?.Pi);
-            Assert.Contains($"jsonData={{\"ai\":\"{deviceId}\",\"name\":\"张**\",\"idNum\":\"110105**********2X\"}}", run.Log);
+            Assert.True(run.Log.Contains($"jsonData={{\"ai\":\"{deviceId}\",\"name\":\"张**\",\"idNum\":\"110105**********2X\"}}"), run.Report);
             Assert.DoesNotContain("drawn as '?'", run.Log);
             AssertNothingHolds(run.DataDirectory, Name, Number, Number[..17]);
 

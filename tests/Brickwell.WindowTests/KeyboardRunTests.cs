@@ -97,7 +97,7 @@ public sealed class KeyboardRunTests
         var record = run.InData("keyboard-run.jsonl");
         using (var process = run.Start("--seed", Seed.ToString(), "--window", "450x800", "--record-run", record))
         {
-            XDoTool.WindowOf(process);
+            run.WindowOf(process);
             // The launch screen comes first; the keys are the game's once its scene is up.
             Assert.True(run.WaitForLog(process, "Scene 'Game' (build index 1) loaded."), run.Report);
             foreach (var stroke in plan.Strokes)
@@ -123,7 +123,7 @@ public sealed class KeyboardRunTests
         var before = File.ReadAllText(run.InData("save/GameData.json"));
         using (var process = run.Start("--replay-run", record, "--window", "450x800"))
         {
-            XDoTool.WindowOf(process);
+            run.WindowOf(process);
             XDoTool.Key("f");
             Assert.True(run.WaitForLog(process, "The replay played the whole record", limitSeconds: 240), run.Report);
             run.Stop(process);
@@ -139,7 +139,7 @@ public sealed class KeyboardRunTests
         File.WriteAllLines(run.InData("tampered.jsonl"), tampered);
         using (var process = run.Start("--replay-run", run.InData("tampered.jsonl"), "--window", "450x800"))
         {
-            XDoTool.WindowOf(process);
+            run.WindowOf(process);
             XDoTool.Key("f");
             Assert.True(run.WaitForLog(process, "The replay parts from the record at step 3", limitSeconds: 120), run.Report);
             run.Stop(process);

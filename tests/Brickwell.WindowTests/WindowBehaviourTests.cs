@@ -22,7 +22,7 @@ public sealed class WindowBehaviourTests
     {
         using var run = new DesktopRun();
         using var process = run.Start("--window", "450x800");
-        var window = XDoTool.WindowOf(process);
+        var window = run.WindowOf(process);
         Assert.True(run.WaitForLog(process, Ready), run.Report);
 
         XDoTool.Key("Escape");
@@ -46,7 +46,7 @@ public sealed class WindowBehaviourTests
         using var run = new DesktopRun();
         using (var process = run.Start())
         {
-            var window = XDoTool.WindowOf(process);
+            var window = run.WindowOf(process);
             Assert.True(run.WaitForLog(process, Ready), run.Report);
             var windowed = XDoTool.GeometryOf(window);
             var screen = XDoTool.GeometryOf(XDoTool.Root());
@@ -80,7 +80,7 @@ public sealed class WindowBehaviourTests
         XDoTool.Geometry first;
         using (var process = run.Start())
         {
-            var window = XDoTool.WindowOf(process);
+            var window = run.WindowOf(process);
             Assert.True(run.WaitForLog(process, Ready), run.Report);
             first = XDoTool.GeometryOf(window);
             // The first window fits the screen: 9:16, about 85 % of its height, in the middle.
@@ -108,7 +108,7 @@ public sealed class WindowBehaviourTests
 
         using (var process = run.Start())
         {
-            var window = XDoTool.WindowOf(process);
+            var window = run.WindowOf(process);
             Assert.True(run.WaitForLog(process, Ready), run.Report);
             Assert.Equal(new XDoTool.Geometry(120, 60, 500, 900), XDoTool.GeometryOf(window));
             run.Stop(process);
@@ -125,7 +125,7 @@ public sealed class WindowBehaviourTests
         using var run = new DesktopRun();
         run.WriteSettings($$"""{ "window.x": {{x}}, "window.y": {{y}}, "window.width": {{width}}, "window.height": {{height}} }""");
         using var process = run.Start();
-        var window = XDoTool.WindowOf(process);
+        var window = run.WindowOf(process);
         Assert.True(run.WaitForLog(process, Ready), run.Report);
         var placed = XDoTool.GeometryOf(window);
         var screen = XDoTool.GeometryOf(XDoTool.Root());
@@ -145,7 +145,7 @@ public sealed class WindowBehaviourTests
         var back = run.InData("back.png");
         using (var process = run.Start("--window", "450x800", "--screenshot", veiled))
         {
-            var window = XDoTool.WindowOf(process);
+            var window = run.WindowOf(process);
             Assert.True(run.WaitForLog(process, Ready), run.Report);
             Thread.Sleep(500);
             XDoTool.Focus(XDoTool.Root());
@@ -155,7 +155,7 @@ public sealed class WindowBehaviourTests
         }
         using (var process = run.Start("--window", "450x800", "--screenshot", back))
         {
-            var window = XDoTool.WindowOf(process);
+            var window = run.WindowOf(process);
             Assert.True(run.WaitForLog(process, Ready), run.Report);
             XDoTool.Focus(XDoTool.Root());
             Assert.True(run.WaitForLog(process, "The window lost focus"), run.Report);
