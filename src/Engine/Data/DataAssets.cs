@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -98,8 +99,7 @@ public static class DataAssets
                     {
                         throw new AssetLoadException(fileName, path.Length == 0 ? "(root)" : path, "holds a member name that is not valid Unicode");
                     }
-                    // An empty name is shown as one, so that the member is still named.
-                    var shown = name.Length == 0 ? "\"\"" : name;
+                    var shown = Shown(name);
                     var at = path.Length == 0 ? shown : $"{path}.{shown}";
                     if (!names.Add(name)) return at;
                     if (FirstDuplicate(member.Value, at, fileName) is { } inner) return inner;
@@ -113,6 +113,17 @@ public static class DataAssets
             default:
                 return null;
         }
+    }
+
+    /// <summary>
+    /// A member name as a path shows it: as it stands, or in quotes (JSON-escaped) where it would not be seen or read
+    /// as one name: empty, blank or with spaces at its ends, holding a control character, or a character of the path.
+    /// </summary>
+    private static string Shown(string name)
+    {
+        bool plain = name.Length > 0 && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
+                     && !name.Any(c => char.IsControl(c) || c is '.' or '[' or ']' or '"' or ':');
+        return plain ? name : $"\"{JsonEncodedText.Encode(name, JavaScriptEncoder.UnsafeRelaxedJsonEscaping)}\"";
     }
 
     public static DataAsset Parse(string text, string name, string fileName, IReadOnlyDictionary<string, Type> types)

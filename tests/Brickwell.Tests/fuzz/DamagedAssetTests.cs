@@ -111,6 +111,14 @@ public sealed class DamagedAssetTests(ITestOutputHelper output)
         { "ConstantSetting.json", "{\"$class\":\"\\ud800\"}", "$class" },
         { "ConstantSetting.json", "{\"constants\":{\"\\ud800\":\"x\"}}", "constants" },
         { "ShopData.json", "{\"hotShop\":[],\"diamondShop\":[{\"DiamondCount\":20,\"DiamondCount\":20,\"VideoTimes\":5,\"CDSecond\":300,\"diamondList\":[]}]}", "diamondShop[0].DiamondCount" },
+        // A member renamed to a blank name (a name renamed empty, then given a trailing space) and written twice was
+        // named by that blank alone; a blank, or spaced, name is now shown in quotes. Where it is not written twice,
+        // it is the member no class has.
+        { "TovServerSetting.json", "{\"servers\":[],\"timeoutSeconds\":10,\" \":1,\" \":1}", "\" \"" },
+        { "TovServerSetting.json", "{\"servers\":[{\"url \":1,\"url \":1}],\"timeoutSeconds\":10}", "servers[0].\"url \"" },
+        { "TovServerSetting.json", "{\"servers\":[],\"timeoutSeconds\":10,\"a.b\":1,\"a.b\":1}", "\"a.b\"" },
+        { "TovServerSetting.json", "{\" \":[],\"timeoutSeconds\":10}", "$[' ']" },
+        { "TovServerSetting.json", "{\"servers\":[{\" \":1}],\"timeoutSeconds\":10}", "$.servers[0][' ']" },
     };
 
     [Theory]
