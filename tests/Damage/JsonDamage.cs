@@ -35,6 +35,17 @@ public enum Harm
 public readonly record struct Hurt(Harm Harm, int At, int Value)
 {
     public override string ToString() => $"{Harm}@{At}:{Value}";
+
+    /// <summary>
+    /// The damages a failure names ("LongArray@1022227:895 BadUtf8@944670:30"), for a table row where the damaged
+    /// bytes are too long to keep as a literal.
+    /// </summary>
+    public static Hurt[] Parse(string hurts)
+        => hurts.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(h =>
+        {
+            var parts = h.Split('@', ':');
+            return new Hurt(Enum.Parse<Harm>(parts[0]), int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+        }).ToArray();
 }
 
 /// <summary>

@@ -217,6 +217,45 @@ public class SaveStoreTests
         Assert.Equal(4, SaveStore.Load<Progress>("Progress")!.level);
     }
 
+    /// <summary>
+    /// A record read whole is written so that it is read whole again: a long list that fits the limit in a file
+    /// without line breaks took a line an entry when stored indented, past the limit, and the next launch moved the
+    /// record aside and started it from its defaults. A record too large even so is not stored; the one stored stays.
+    /// </summary>
+    [Theory]
+    [InlineData(200_000, true, false)]
+    [InlineData(200_000, false, false)]
+    [InlineData(600_000, true, true)]
+    [InlineData(600_000, false, true)]
+    public void A_record_is_stored_only_in_a_form_that_is_read_back(int entries, bool background, bool tooLarge)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        SaveStore.Save("Progress", new Progress { level = 3 });
+        var record = new Progress { level = 4, cells = Enumerable.Repeat(10, entries).ToArray() };
+
+        if (background)
+        {
+            SaveStore.SaveCopyInBackground("Progress", record);
+            SaveStore.WaitForWrites();
+        }
+        else SaveStore.Save("Progress", record);
+
+        var read = SaveStore.Load<Progress>("Progress")!;
+        Assert.Equal(["Progress.json"], Directory.GetFiles(SaveStore.Folder).Select(Path.GetFileName));
+        if (tooLarge)
+        {
+            Assert.Equal((3, 0), (read.level, read.cells.Length));
+            Assert.Equal(["Progress"], SaveStore.Unsaved);
+            Assert.Contains("larger than 1024 KiB", SaveStore.FailureOf("Progress"));
+        }
+        else
+        {
+            Assert.Equal((4, entries), (read.level, read.cells.Length));
+            Assert.Empty(SaveStore.Unsaved);
+            Assert.Null(SaveStore.FirstFailure);
+        }
+    }
+
     [Fact]
     public void A_record_that_cannot_be_read_is_left_alone_never_written_over_and_reported_once()
     {

@@ -296,7 +296,7 @@ public static partial class SaveStore
     public static void Save<T>(string key, T record) where T : class
     {
         var path = PathOf(key);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+        var bytes = Serialize(record);
         var state = StateOf(key);
         long seq;
         lock (state.Gate) seq = ++state.queued;
@@ -310,7 +310,7 @@ public static partial class SaveStore
     public static void SaveInBackground<T>(string key, T record) where T : class
     {
         var path = PathOf(key);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+        var bytes = Serialize(record);
         Enqueue(key, path, () => bytes);
     }
 
@@ -321,7 +321,19 @@ public static partial class SaveStore
     public static void SaveCopyInBackground<T>(string key, T copy) where T : class
     {
         var path = PathOf(key);
-        Enqueue(key, path, () => JsonSerializer.SerializeToUtf8Bytes(copy, copy.GetType(), Options));
+        Enqueue(key, path, () => Serialize(copy));
+    }
+
+    private static readonly JsonSerializerOptions Compact = new(Options) { WriteIndented = false };
+
+    /// <summary>
+    /// A record's bytes: indented, unless that makes them larger than a record is read (a long list takes a line an
+    /// entry), when they are written compact. Bytes that are too large even so are refused when written.
+    /// </summary>
+    private static byte[] Serialize(object record)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+        return bytes.Length <= MaxRecordBytes ? bytes : JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Compact);
     }
 
     private static void Enqueue(string key, string path, Func<byte[]> content)
@@ -411,6 +423,12 @@ public static partial class SaveStore
             if (state.unreadable is not null)
             {
                 Failed(key, state, $"the stored {key} could not be read ({state.unreadable}) and is not written over");
+                return;
+            }
+            // The next launch would not read it, and would start this record from its defaults.
+            if (bytes.Length > MaxRecordBytes)
+            {
+                Failed(key, state, $"the record is larger than {MaxRecordBytes / 1024} KiB, more than is read back; the stored one is kept");
                 return;
             }
             try

@@ -370,8 +370,32 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
     public void Damage_once_found_is_read_as_the_rest(string key, string literal)
     {
         var (reader, sound) = Sounds().First(s => s.reader.Key == key);
-        var folder = new Folder(verification: key == "IdentityData");
-        try { Property(folder, reader, sound, new Damaged(Damaged.FromLiteral(literal), "row"), play: true); }
+        PlayedOnce(reader, sound, new Damaged(Damaged.FromLiteral(literal), "row"));
+    }
+
+    /// <summary>
+    /// Damage found whose bytes are too long for a literal, kept as the damages done to the first sound record of
+    /// the key (see <see cref="Hurt.Parse"/>).
+    /// </summary>
+    public static TheoryData<string, string> FoundByDamages => new()
+    {
+        // A list of 200,000 entries, read in place from a file without line breaks, was stored indented, a line an
+        // entry, past the size a record is read at: the next launch moved the whole record aside.
+        { "GameData", "LongArray@1022227:895" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundByDamages))]
+    public void Long_damage_once_found_is_read_as_the_rest(string key, string hurts)
+    {
+        var (reader, sound) = Sounds().First(s => s.reader.Key == key);
+        PlayedOnce(reader, sound, JsonDamage.Apply(sound, Hurt.Parse(hurts)));
+    }
+
+    private void PlayedOnce(Reader reader, string sound, Damaged damaged)
+    {
+        var folder = new Folder(verification: reader.Key == "IdentityData");
+        try { Property(folder, reader, sound, damaged, play: true); }
         finally { _world?.Dispose(); }
     }
 }
