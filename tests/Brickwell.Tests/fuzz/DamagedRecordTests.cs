@@ -379,9 +379,11 @@ public sealed class DamagedRecordTests(ITestOutputHelper output)
     /// </summary>
     public static TheoryData<string, string> FoundByDamages => new()
     {
-        // A list of 200,000 entries, read in place from a file without line breaks, was stored indented, a line an
-        // entry, past the size a record is read at: the next launch moved the whole record aside.
+        // A list of 200,000 entries (the reward list, the used withdrawal tiers), read from a file without line breaks,
+        // was stored indented, a line an entry, past the size a record is read at: the next launch moved the whole
+        // record aside.
         { "GameData", "LongArray@1022227:895" },
+        { "TovUserData", "LongArray@894596:767" },
     };
 
     [Theory]
