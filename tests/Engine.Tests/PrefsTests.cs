@@ -118,4 +118,30 @@ public class PrefsTests
         Prefs.Reset();
         Assert.Equal(6, Prefs.GetInt("pauseTime"));
     }
+
+    /// <summary>
+    /// Settings read whole are written so that they are read whole again: a long list that fits the limit in a file
+    /// without line breaks took a line an entry when written indented, past the limit, and the next launch moved the
+    /// file aside and started the settings empty. Settings too large even so are not written; the stored file stays.
+    /// </summary>
+    [Theory]
+    [InlineData(200_000, 0)]
+    [InlineData(0, 1_100_000)]
+    public void Settings_are_written_only_in_a_form_that_is_read_back(int listEntries, int textLength)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var path = Path.Combine(host.Options.DataDirectory, "settings.json");
+        File.WriteAllText(path, "{\"pauseTime\":5,\"list\":[" + string.Join(",", Enumerable.Repeat("null", listEntries)) + "]}");
+
+        Prefs.SetInt("pauseTime", 6);
+        if (textLength > 0) Prefs.SetString("language", new string('x', textLength));
+        Prefs.Reset();
+
+        bool tooLarge = textLength > 0;
+        Assert.Equal(6, Prefs.GetInt("pauseTime"));
+        Assert.True(Prefs.HasKey("list"));
+        Assert.False(Prefs.HasKey("language"));
+        Assert.Equal(["settings.json"], Directory.GetFiles(host.Options.DataDirectory, "settings.json*").Select(Path.GetFileName));
+        Assert.Equal(tooLarge, Logs.Has(LogLevel.Error, "Settings could not be written: they are larger than 1024 KiB"));
+    }
 }

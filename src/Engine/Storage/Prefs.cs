@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -112,10 +113,21 @@ public static class Prefs
         Save();
     }
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public static void Save()
     {
         if (_unreadable is not null) return;
-        try { AtomicFile.WriteAllText(FilePath, Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
+        // Indented, unless that makes the file larger than it is read at (a long list takes a line an entry): then
+        // compact. Settings too large even so are not written, so that the next launch still reads the stored ones.
+        var text = Values.ToJsonString(Indented);
+        if (Encoding.UTF8.GetByteCount(text) > MaxBytes) text = Values.ToJsonString();
+        if (Encoding.UTF8.GetByteCount(text) > MaxBytes)
+        {
+            Log.Error($"Settings could not be written: they are larger than {MaxBytes / 1024} KiB, more than is read back; the stored file is kept.");
+            return;
+        }
+        try { AtomicFile.WriteAllText(FilePath, text); }
         catch (IOException e) { Log.Error($"Settings could not be written: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Log.Error($"Settings could not be written: {e.Message}"); }
     }

@@ -112,6 +112,19 @@ public sealed class DamagedSettingsTests(ITestOutputHelper output)
     public void Settings_damage_once_found_is_moved_aside(string literal)
         => SettingsProperty(TestTemp.Folder("brickwell-damaged-settings-"), Damaged.FromLiteral(literal), play: true);
 
+    /// <summary>Damaged settings found whose bytes are too long for a literal, kept as their damages (see <see cref="Hurt.Parse"/>).</summary>
+    public static TheoryData<string> FoundSettingsByDamages => new()
+    {
+        // A list of 200,000 nulls, read in place from a file without line breaks, was written indented, a line an
+        // entry, past the size the settings are read at: the next launch moved them aside and started empty.
+        "LongArray@11279:1023",
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundSettingsByDamages))]
+    public void Long_settings_damage_once_found_is_read_back(string hurts)
+        => SettingsProperty(TestTemp.Folder("brickwell-damaged-settings-"), JsonDamage.Apply(SoundSettings, Hurt.Parse(hurts)).Bytes, play: true);
+
     // ----- platform data -----
 
     private const string SoundPlatformData = """
