@@ -168,13 +168,15 @@ public sealed class ShippedAssetTests
         Assert.Equal(("GameSetting.json", "$class"), (e.File, e.Entry));
     }
 
-    /// <summary>Every ranged member of the shipped assets, with the words its file must state its range in.</summary>
-    public static IEnumerable<object[]> RangedMembers()
-    {
-        foreach (var type in BrickwellGame.ShippedAssets)
-            foreach (var (member, range) in Ranges(type))
-                yield return new object[] { type.Name + ".json", member, $"{Text(range.Minimum)} to {Text(range.Maximum)}" };
-    }
+    /// <summary>
+    /// Every ranged member of the shipped assets, with the words its file must state its range in; a class reached
+    /// through two members (the shop's kinds of item) is listed once.
+    /// </summary>
+    public static IEnumerable<object[]> RangedMembers() =>
+        BrickwellGame.ShippedAssets
+            .SelectMany(type => Ranges(type).Select(r => (file: type.Name + ".json", r.member, range: $"{Text(r.range.Minimum)} to {Text(r.range.Maximum)}")))
+            .Distinct()
+            .Select(row => new object[] { row.file, row.member, row.range });
 
     private static IEnumerable<(string member, RangeAttribute range)> Ranges(Type type)
     {
