@@ -169,7 +169,7 @@ if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot, o
 }
 
 using (var self = Process.GetCurrentProcess())
-    Log.Info($"Quit after {frames} frames ({host.DrawnFrames} drawn){(bot is null ? "" : $", {bot.Drops} pieces dropped by the bot")}; " +
+    Log.Info($"Quit after {frames} frames ({host.DrawnFrames} drawn, {host.FramesOverKeptLayer} of them over a kept layer){(bot is null ? "" : $", {bot.Drops} pieces dropped by the bot")}; " +
              $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB.");
 var unsaved = SaveStore.Unsaved;
 if (unsaved.Count > 0)

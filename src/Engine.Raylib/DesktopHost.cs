@@ -88,6 +88,9 @@ public sealed partial class DesktopHost : Host
     /// <summary>Frames that were drawn (the others showed what the screen already showed).</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>Drawn frames that began with a copy of the unchanged start of the frame kept from before.</summary>
+    public long FramesOverKeptLayer => _drawer?.FramesOverLayer ?? 0;
+
     /// <summary>Raised once, right after the first frame has been shown.</summary>
     public event Action? FirstFrameShown;
 

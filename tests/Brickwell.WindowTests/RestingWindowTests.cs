@@ -12,7 +12,7 @@ public sealed class RestingWindowTests
 
     private static (int frames, int drawn) Counts(DesktopRun run)
     {
-        var m = Regex.Match(run.Log, @"Quit after (\d+) frames \((\d+) drawn\)");
+        var m = Regex.Match(run.Log, @"Quit after (\d+) frames \((\d+) drawn");
         Assert.True(m.Success, run.Report);
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
@@ -59,23 +59,33 @@ public sealed class RestingWindowTests
     }
 
     [WindowTheory]
-    [InlineData("preview-shop")]
-    [InlineData("preview-settings")]
-    [InlineData("preview-tips")]
-    public void A_screen_drawn_over_its_kept_layers_looks_as_when_drawn_whole(string scene)
+    [InlineData("preview-shop", "540x960")]
+    [InlineData("preview-settings", "540x960")]
+    [InlineData("preview-tips", "540x960")]
+    // Odd sizes pair the screen's rows otherwise than a texture's, and a large window scales every edge anew.
+    [InlineData("preview-shop", "979x1741")]
+    [InlineData("preview-settings", "979x1741")]
+    [InlineData("preview-tips", "1081x1921")]
+    public void A_screen_drawn_over_its_kept_layers_looks_as_when_drawn_whole(string scene, string window)
     {
         Png Shot(bool whole)
         {
             using var run = new DesktopRun();
             if (whole) run.Environment["BRICKWELL_DRAW_WHOLE"] = "1";
             var path = run.InData("shot.png");
-            // The size the kept layers were measured at (the window now fits the screen unless told).
-            run.Run("--scene", scene, "--lang", "English", "--seed", "3", "--window", "540x960", "--frames", "120", "--screenshot", path);
+            run.Run("--scene", scene, "--lang", "English", "--seed", "3", "--window", window, "--frames", "120", "--screenshot", path);
             Assert.True(run.ExitCode == 0, run.Report);
+            var overLayer = Regex.Match(run.Log, @"(\d+) of them over a kept layer");
+            Assert.True(overLayer.Success, run.Report);
+            // Drawn whole, no frame uses a kept layer; drawn the usual way, the screenshot's frame at least does.
+            if (whole) Assert.Equal("0", overLayer.Groups[1].Value);
+            else Assert.True(int.Parse(overLayer.Groups[1].Value) > 0, run.Report);
             return Png.Read(path);
         }
         var whole = Shot(whole: true);
         var kept = Shot(whole: false);
+        var size = window.Split('x').Select(int.Parse).ToArray();
+        Assert.Equal((size[0], size[1]), (kept.Width, kept.Height));
         Assert.Equal((whole.Width, whole.Height), (kept.Width, kept.Height));
         int differing = 0, most = 0;
         for (int i = 0; i < whole.Rgba.Length; i += 4)
@@ -85,7 +95,8 @@ public sealed class RestingWindowTests
             if (d > 0) differing++;
             most = Math.Max(most, d);
         }
-        // Blending into the layer texture rounds like blending onto the screen but for a level here and there.
+        // The kept layer is a copy of the screen, so the two agree to the pixel but for what follows the real clock
+        // (a switch sliding into place may land a level apart).
         Assert.True(most <= 2 && differing * 1000 < whole.Width * whole.Height, $"{differing} pixels differ, by up to {most}");
     }
 }
