@@ -89,6 +89,8 @@ internal static class Runtime
 
     private static void Activate(SceneObject obj, bool target, List<SceneObject> changed)
     {
+        // The canvases around it walk what is shown; one that is itself shown or hidden lays out as it is enabled.
+        Canvas.LayoutChanged(obj);
         Mark(obj, target, changed);
         foreach (var o in changed)
         {
@@ -135,6 +137,7 @@ internal static class Runtime
     {
         if (c.live || c is Transform) return;
         c.live = true;
+        if (Canvas.Lays(c)) Canvas.LayoutChanged(c.SceneObject);
         var (update, late, gui) = c.Overrides();
         if (update) { c.updateSlot = Updaters.Count; Updaters.Add(c); }
         if (late) { c.lateSlot = LateUpdaters.Count; LateUpdaters.Add(c); }
@@ -147,6 +150,7 @@ internal static class Runtime
     {
         if (!c.live) return;
         c.live = false;
+        if (Canvas.Lays(c)) Canvas.LayoutChanged(c.SceneObject);
         if (c.updateSlot >= 0) { Updaters[c.updateSlot] = null; c.updateSlot = -1; _updatersDirty = true; }
         if (c.lateSlot >= 0) { LateUpdaters[c.lateSlot] = null; c.lateSlot = -1; _lateDirty = true; }
         if (c.guiSlot >= 0) { Guis[c.guiSlot] = null; c.guiSlot = -1; _guiDirty = true; }

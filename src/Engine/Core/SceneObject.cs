@@ -13,6 +13,8 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     internal bool activeInHierarchy;
     internal Scene scene;
+    // How many canvases this object carries: a change below it asks them to lay out again.
+    internal int canvases;
 
     public SceneObject(string name = "SceneObject", params Type[] components)
     {
@@ -54,6 +56,8 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.SceneObject = this;
         _components.Add(component);
+        if (component is Canvas) canvases++;
+        if (Canvas.Lays(component)) Canvas.LayoutChanged(this);
         if (activeInHierarchy) Runtime.AwakeAndEnable(component);
         return component;
     }
@@ -118,7 +122,12 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (!_components.Remove(component)) return;
+        if (component is Canvas) canvases--;
+        if (Canvas.Lays(component)) Canvas.LayoutChanged(this);
+    }
 
     /// <summary>
     /// Calls every method named <paramref name="method"/> on this object's components, with the text argument when the

@@ -103,7 +103,11 @@ public sealed class Transform : Component
             worldRot = Rotation;
         }
 
-        if (Parent is not null) Parent._children.Remove(this);
+        if (Parent is not null)
+        {
+            Canvas.LayoutChanged(Parent.SceneObject);
+            Parent._children.Remove(this);
+        }
         else SceneObject.scene.RemoveRoot(SceneObject);
 
         Parent = parent;
@@ -125,12 +129,18 @@ public sealed class Transform : Component
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
             _localRotation = parent is null ? worldRot : Quaternion.Inverse(parent.Rotation) * worldRot;
         }
+        Canvas.LayoutChanged(SceneObject);
         Runtime.RefreshActive(SceneObject);
     }
 
     internal void DetachSilently()
     {
-        if (Parent is not null) { Parent._children.Remove(this); Parent = null; }
+        if (Parent is not null)
+        {
+            Canvas.LayoutChanged(Parent.SceneObject);
+            Parent._children.Remove(this);
+            Parent = null;
+        }
         else SceneObject.scene.RemoveRoot(SceneObject);
     }
 
@@ -143,6 +153,7 @@ public sealed class Transform : Component
         {
             Parent._children.Remove(this);
             Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+            Canvas.LayoutChanged(Parent.SceneObject);
         }
         else
         {

@@ -5,7 +5,17 @@ namespace Engine;
 /// <summary>Something drawn in world space, ordered by <see cref="sortingOrder"/> (higher draws later, on top).</summary>
 public abstract class Renderer : Component
 {
-    public int sortingOrder;
+    internal int sortingOrderValue;
+
+    #pragma warning disable IDE1006 // the Unity name that screen code knows
+    /// <summary>Under a canvas, the canvas's own order, which it hands down when it lays out.</summary>
+    public int sortingOrder
+    {
+        get => sortingOrderValue;
+        set => Canvas.Change(ref sortingOrderValue, value, this);
+    }
+    #pragma warning restore IDE1006
+
     public Material? material;
 
     /// <summary>Opacity handed down by the fade groups above it (screen canvases set it); multiplies its colour's.</summary>
@@ -56,7 +66,16 @@ public sealed class ParticleSystem : Component
     public float gravity;
     public Color startColor = Color.White;
     public Sprite? particleSprite;
-    public int sortingOrder = 20;
+    internal int sortingOrderValue = 20;
+
+    #pragma warning disable IDE1006 // the Unity name that screen code knows
+    /// <summary>Under a canvas, the canvas's own order, which it hands down when it lays out.</summary>
+    public int sortingOrder
+    {
+        get => sortingOrderValue;
+        set => Canvas.Change(ref sortingOrderValue, value, this);
+    }
+    #pragma warning restore IDE1006
 
     public bool IsPlaying { get; private set; }
     public int PlayCount { get; private set; }

@@ -13,12 +13,30 @@ public enum RenderMode
 
 /// <summary>
 /// The root of a group of screen controls. Every frame, after the tweens, it fits itself to its camera (in screen
-/// space), lets its rectangles follow their parents' sizes, and hands down to its renderers the drawing order of the
-/// canvas and the opacity of the fade groups above them. Renderers under a canvas draw in hierarchy order.
+/// space); when anything it lays out changed, it lets its rectangles follow their parents' sizes and hands down to its
+/// renderers the drawing order of the canvas and the opacity of the fade groups above them. Renderers under a canvas
+/// draw in hierarchy order.
 /// </summary>
+/// <remarks>
+/// What the layout reads changes only through a few doors, and each tells the canvases above the object it changed
+/// (<see cref="LayoutChanged"/>): a rectangle's anchors, pivot or size, a fade group's opacity, a renderer's order, a
+/// row's spacing, an object shown, hidden, moved to another parent or among its siblings, and a component added,
+/// removed, enabled or disabled that the layout looks at. A frame in which none of them opened skips the walk:
+/// the walk would find everything where the last one left it.
+/// </remarks>
 public sealed class Canvas : Component
 {
     private static readonly List<Canvas> Live = new();
+
+    // Whether something under the canvas changed since it last laid out, and the order it handed down then.
+    private bool _dirty = true;
+    private int _laidOrder;
+
+    /// <summary>
+    /// Checks, instead of trusting them, the frames in which nothing changed: the walk runs and each difference it
+    /// makes is reported here (tests hold this to none).
+    /// </summary>
+    internal static Action<Canvas, string>? unmarked;
 
     static Canvas() => StaticState.Register(Live.Clear);
 
@@ -57,7 +75,50 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => Live.Remove(this);
 
-    protected internal override void LateUpdate() => Refresh();
+    protected internal override void LateUpdate()
+    {
+        if (renderMode == RenderMode.ScreenSpaceCamera) Fit();
+        if (!_dirty && _laidOrder == sortingOrder)
+        {
+            if (unmarked is not null) CheckUnchanged();
+            return;
+        }
+        LayoutNow();
+    }
+
+    private void LayoutNow()
+    {
+        _dirty = false;
+        _laidOrder = sortingOrder;
+        Layout(SceneObject, 1f, root: true);
+    }
+
+    /// <summary>
+    /// Tells the canvases on <paramref name="obj"/> and above it that what they lay out changed. An object under no
+    /// canvas costs a walk up its parents.
+    /// </summary>
+    internal static void LayoutChanged(SceneObject? obj)
+    {
+        for (var t = obj?.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.canvases == 0) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Canvas canvas) canvas._dirty = true;
+        }
+    }
+
+    /// <summary>Sets a value the layout reads, telling the canvases above when it changes.</summary>
+    internal static void Change<T>(ref T field, T value, Component owner) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        LayoutChanged(owner.SceneObject);
+    }
+
+    /// <summary>Whether the layout looks at a component of this kind (its presence, its being enabled).</summary>
+    internal static bool Lays(Component c) => c is Renderer or ParticleSystem or CanvasGroup or HorizontalLayoutGroup or Canvas or Engine.RectTransform;
 
     /// <summary>Fits and lays out every canvas now (tests and code that move controls between frames use it).</summary>
     public static void ForceUpdateCanvases()
@@ -69,8 +130,54 @@ public sealed class Canvas : Component
     public void Refresh()
     {
         if (renderMode == RenderMode.ScreenSpaceCamera) Fit();
-        Layout(SceneObject, 1f, root: true);
+        LayoutNow();
     }
+
+    // What a walk would change, read before it runs: the laid-out positions, the orders and opacities handed down.
+    private readonly List<(Component what, Vector3 position, int order, float alpha)> _before = new();
+
+    private void CheckUnchanged()
+    {
+        _before.Clear();
+        Collect(SceneObject, _before);
+        Layout(SceneObject, 1f, root: true);
+        int i = 0;
+        Compare(SceneObject, _before, ref i);
+    }
+
+    private static void Collect(SceneObject obj, List<(Component, Vector3, int, float)> into)
+    {
+        foreach (var c in obj.Components)
+            switch (c)
+            {
+                case Engine.RectTransform: into.Add((c, obj.Transform.LocalPosition, 0, 0)); break;
+                case Renderer r: into.Add((c, default, r.sortingOrderValue, r.inheritedAlpha)); break;
+                case ParticleSystem ps: into.Add((c, default, ps.sortingOrderValue, 0)); break;
+            }
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, into);
+    }
+
+    private void Compare(SceneObject obj, List<(Component what, Vector3 position, int order, float alpha)> before, ref int i)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is not (Engine.RectTransform or Renderer or ParticleSystem)) continue;
+            var (what, position, order, alpha) = before[i++];
+            string? change = c switch
+            {
+                Engine.RectTransform when obj.Transform.LocalPosition != position => $"moved from {position} to {obj.Transform.LocalPosition}",
+                Renderer r when r.sortingOrderValue != order => $"order {order} became {r.sortingOrderValue}",
+                Renderer r when r.inheritedAlpha != alpha => $"opacity {alpha} became {r.inheritedAlpha}",
+                ParticleSystem ps when ps.sortingOrderValue != order => $"order {order} became {ps.sortingOrderValue}",
+                _ => null,
+            };
+            if (change is not null) unmarked!(this, $"{Path(obj)} ({c.GetType().Name}) {change} though nothing was marked");
+        }
+        foreach (var child in obj.Transform.Children) Compare(child.SceneObject, before, ref i);
+    }
+
+    private static string Path(SceneObject obj)
+        => obj.Transform.Parent is { } parent ? Path(parent.SceneObject) + "/" + obj.Name : obj.Name;
 
     private void Fit()
     {
@@ -122,11 +229,11 @@ public sealed class Canvas : Component
             switch (components[i])
             {
                 case Renderer r:
-                    r.sortingOrder = sortingOrder;
+                    r.sortingOrderValue = sortingOrder;
                     r.inheritedAlpha = alpha;
                     break;
                 case ParticleSystem ps:
-                    ps.sortingOrder = sortingOrder;
+                    ps.sortingOrderValue = sortingOrder;
                     break;
             }
         }
@@ -164,7 +271,16 @@ public sealed class CanvasScaler : Component
 /// <summary>Fades a whole subtree of screen controls, and can keep it from taking touches.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
+    private float _alpha = 1f;
+
+    #pragma warning disable IDE1006 // the Unity name that screen code knows
+    public float alpha
+    {
+        get => _alpha;
+        set => Canvas.Change(ref _alpha, value, this);
+    }
+    #pragma warning restore IDE1006
+
     public bool interactable = true;
     public bool blocksRaycasts = true;
 }
@@ -175,7 +291,16 @@ public sealed class CanvasGroup : Component
 /// </summary>
 public sealed class HorizontalLayoutGroup : Component
 {
-    public float spacing;
+    private float _spacing;
+
+    #pragma warning disable IDE1006 // the Unity name that screen code knows
+    public float spacing
+    {
+        get => _spacing;
+        set => Canvas.Change(ref _spacing, value, this);
+    }
+    #pragma warning restore IDE1006
+
 
     public void Arrange()
     {

@@ -41,6 +41,7 @@ public sealed class RectTransform : Component
         if (field == value) return;
         field = value;
         _version++;
+        Canvas.LayoutChanged(SceneObject);
     }
 
     // The anchor point the local position was last laid out against; null until first needed.
