@@ -186,6 +186,44 @@ public class DataAssetTests
     }
 
     [Fact]
+    public void A_file_loaded_again_is_a_fresh_asset_and_an_edited_one_is_checked_again()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "brickwell-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "PieceTable.json");
+        try
+        {
+            File.WriteAllText(path, "// rows\n{ \"speed\": 1.5, \"mask\": [0, 9], \"rows\": [ { \"weight\": 4 }, ] }");
+            var first = (PieceTable)DataAssets.LoadFile(path, Types);
+            var second = (PieceTable)DataAssets.LoadFile(path, Types);
+            Assert.NotSame(first, second);
+            Assert.NotSame(first.rows, second.rows);
+            Assert.Equal((1.5f, 4, "PieceTable"), (second.speed, second.rows[0].weight, second.Name));
+            Assert.Equal(new byte[] { 0, 9 }, second.mask);
+            // What one world does to its asset is not what the next one reads.
+            first.rows[0].weight = 7;
+            Assert.Equal(4, ((PieceTable)DataAssets.LoadFile(path, Types)).rows[0].weight);
+
+            // Edited to a text of the same length that breaks a member check, then one that breaks the asset's own.
+            File.WriteAllText(path, "// rows\n{ \"speed\": \"1\", \"mask\": [0, 9], \"rows\": [ { \"weight\": 4 }, ] }");
+            Assert.Throws<AssetLoadException>(() => DataAssets.LoadFile(path, Types));
+            File.WriteAllText(path, "// rows\n{ \"speed\": -1.5, \"mask\": [0, 9], \"rows\": [ { \"weight\": 4 }, ] }");
+            Assert.Contains("must not be negative", Assert.Throws<AssetLoadException>(() => DataAssets.LoadFile(path, Types)).Problem);
+
+            // A file of another class that loaded is refused once a class is named after the file.
+            var other = Path.Combine(dir, "Extra.json");
+            File.WriteAllText(other, "{ \"$class\": \"PieceTable\", \"speed\": 2 }");
+            Assert.Equal(2f, ((PieceTable)DataAssets.LoadFile(other, Types)).speed);
+            var both = new Dictionary<string, Type>(Types) { ["Extra"] = typeof(Timings) };
+            Assert.Contains("named after the class 'Extra'", Assert.Throws<AssetLoadException>(() => DataAssets.LoadFile(other, both)).Problem);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Data_asset_classes_are_found_by_their_short_name()
         => Assert.Equal(typeof(PieceTable), DataAssets.KnownTypes()["PieceTable"]);
 }

@@ -297,6 +297,66 @@ public class SaveStoreTests
         Assert.Empty(SaveStore.Unsaved);
     }
 
+    /// <summary>A record whose serialisation can be held up, and which counts how often it is serialised.</summary>
+    public sealed class Held
+    {
+        public int level;
+        public Latch latch = new();
+    }
+
+    [System.Text.Json.Serialization.JsonConverter(typeof(LatchConverter))]
+    public sealed class Latch
+    {
+        public static int serialised;
+        public static ManualResetEventSlim entered = new(), released = new(true);
+    }
+
+    public sealed class LatchConverter : System.Text.Json.Serialization.JsonConverter<Latch>
+    {
+        public override Latch Read(ref System.Text.Json.Utf8JsonReader reader, Type type, System.Text.Json.JsonSerializerOptions options)
+        {
+            reader.Skip();
+            return new Latch();
+        }
+
+        public override void Write(System.Text.Json.Utf8JsonWriter writer, Latch value, System.Text.Json.JsonSerializerOptions options)
+        {
+            Interlocked.Increment(ref Latch.serialised);
+            Latch.entered.Set();
+            Latch.released.Wait(TimeSpan.FromSeconds(30));
+            writer.WriteNullValue();
+        }
+    }
+
+    [Fact]
+    public void Stores_a_newer_one_replaces_before_the_writer_takes_them_are_never_serialised_or_written()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        (Latch.serialised, Latch.entered, Latch.released) = (0, new ManualResetEventSlim(), new ManualResetEventSlim());
+        try
+        {
+            // The writer takes the first store and is held up serialising it; the next 99 wait behind it.
+            SaveStore.SaveCopyInBackground("Held", new Held { level = 0 });
+            Assert.True(Latch.entered.Wait(TimeSpan.FromSeconds(30)));
+            for (int i = 1; i <= 99; i++) SaveStore.SaveCopyInBackground("Held", new Held { level = i });
+            Latch.released.Set();
+            SaveStore.WaitForWrites();
+            // The one being written and the newest: the 98 between were replaced before the writer came to them.
+            Assert.Equal(2, Latch.serialised);
+            Assert.Equal(99, SaveStore.Load<Held>("Held")!.level);
+
+            // Once the writer is idle, the next store is written at once.
+            SaveStore.SaveCopyInBackground("Held", new Held { level = 100 });
+            SaveStore.WaitForWrites();
+            Assert.Equal((3, 100), (Latch.serialised, SaveStore.Load<Held>("Held")!.level));
+            Assert.Empty(SaveStore.Unsaved);
+        }
+        finally
+        {
+            Latch.released.Set();
+        }
+    }
+
     [Fact]
     public void A_store_that_fails_is_reported_once_and_a_later_one_that_succeeds_clears_it()
     {

@@ -78,7 +78,51 @@ public static class DataAssets
         string text;
         try { text = File.ReadAllText(path); }
         catch (IOException e) { throw new AssetLoadException(fileName, "(file)", e.Message); }
-        return Parse(text, name, fileName, types);
+        var full = Path.GetFullPath(path);
+        if (Checked.Find(full, text, name, types) is { } known) return Build(known.members, known.type, name, fileName);
+        var asset = Parse(text, name, fileName, types, out var members);
+        Checked.Keep(full, text, asset.GetType(), members);
+        return asset;
+    }
+
+    /// <summary>
+    /// Files that loaded without a problem, with their text and what it came to. A world starts by loading every data
+    /// file, and a tool that starts one world after another (the auto-play tool, the tests) would check the same
+    /// texts again each time: a file whose text is the very text checked before is only read into a new asset. The
+    /// text is compared whole, so an edited file is always checked again.
+    /// </summary>
+    private static class Checked
+    {
+        private static readonly Dictionary<string, (string text, Type type, byte[] members)> Files = new(StringComparer.Ordinal);
+
+        public static (Type type, byte[] members)? Find(string path, string text, string name, IReadOnlyDictionary<string, Type> types)
+        {
+            lock (Files)
+            {
+                if (!Files.TryGetValue(path, out var known) || !string.Equals(known.text, text, StringComparison.Ordinal)) return null;
+                // The classes known now must still take the file as they did: the class it names, and no class
+                // named after the file besides it.
+                var className = known.type.Name;
+                if (!types.TryGetValue(className, out var type) || type != known.type) return null;
+                if (className != name && types.ContainsKey(name)) return null;
+                return (known.type, known.members);
+            }
+        }
+
+        public static void Keep(string path, string text, Type type, byte[] members)
+        {
+            lock (Files) Files[path] = (text, type, members);
+        }
+    }
+
+    /// <summary>A fresh asset from members that passed every check before; its own checks run again.</summary>
+    private static DataAsset Build(byte[] members, Type type, string name, string fileName)
+    {
+        var asset = (DataAsset)JsonSerializer.Deserialize(members, type, Options)!;
+        asset.Name = name;
+        var problems = asset.Validate().ToList();
+        if (problems.Count > 0) throw AssetLoadException.FromProblems(fileName, problems);
+        return asset;
     }
 
     /// <summary>
@@ -127,6 +171,10 @@ public static class DataAssets
     }
 
     public static DataAsset Parse(string text, string name, string fileName, IReadOnlyDictionary<string, Type> types)
+        => Parse(text, name, fileName, types, out _);
+
+    /// <summary>Reads and checks one asset; <paramref name="members"/> are its members as read, in compact JSON.</summary>
+    private static DataAsset Parse(string text, string name, string fileName, IReadOnlyDictionary<string, Type> types, out byte[] members)
     {
         JsonObject root;
         try
@@ -176,6 +224,7 @@ public static class DataAssets
         var problems = AssetMembers.Problems(asset, root, Options);
         if (problems.Count == 0) problems = asset.Validate().ToList();
         if (problems.Count > 0) throw AssetLoadException.FromProblems(fileName, problems);
+        members = JsonSerializer.SerializeToUtf8Bytes(root, Options);
         return asset;
     }
 }

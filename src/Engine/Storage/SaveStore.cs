@@ -281,7 +281,9 @@ public static partial class SaveStore
         public readonly object WriteGate = new();
         public long queued;        // the newest store asked for
         public long attempted;     // the newest store written or tried
-        public Task tail = Task.CompletedTask;
+        public Task tail = Task.CompletedTask; // the writer of this key, while it has stores to write
+        public bool writing;       // the writer is running and will take next before it stops
+        public (long seq, Func<byte[]> content)? next; // the newest background store not yet taken by the writer
         public string? unreadable; // why the stored file could not be read, if it could not
         public string? failure;    // why the latest attempt failed, if it did
         public int failedAttempts;
@@ -305,7 +307,7 @@ public static partial class SaveStore
 
     /// <summary>
     /// Stores a record without waiting for the disk: it is written as it is now (serialised at once), by a writer
-    /// that keeps the order of the stores of each key and skips any overtaken by a newer one.
+    /// that keeps the order of the stores of each key and skips any overtaken by a newer one before it was taken.
     /// </summary>
     public static void SaveInBackground<T>(string key, T record) where T : class
     {
@@ -336,25 +338,57 @@ public static partial class SaveStore
         return bytes.Length <= MaxRecordBytes ? bytes : JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Compact);
     }
 
+    /// <summary>
+    /// Hands a store to the key's writer. The writer takes one store at a time, the newest handed over: a store that a
+    /// newer one replaces before the writer took it is never serialised or written, and costs nothing but the
+    /// handing over. The newest store is always written, so a kill loses no more than before.
+    /// </summary>
     private static void Enqueue(string key, string path, Func<byte[]> content)
     {
         var state = StateOf(key);
         lock (state.Gate)
         {
-            long seq = ++state.queued;
-            state.tail = state.tail.ContinueWith(_ =>
+            state.next = (++state.queued, content);
+            if (state.writing) return;
+            state.writing = true;
+            state.tail = Task.Run(() => Drain(key, path, state));
+        }
+    }
+
+    private static void Drain(string key, string path, KeyState state)
+    {
+        while (true)
+        {
+            long seq;
+            Func<byte[]> content;
+            lock (state.Gate)
             {
-                // A newer store is already queued behind this one: it carries this one's content too.
-                if (Volatile.Read(ref state.queued) > seq) return;
+                if (state.next is not { } next)
+                {
+                    state.writing = false;
+                    return;
+                }
+                (seq, content) = next;
+                state.next = null;
+                // A store made since at once (Save) carries this one's content too.
+                if (state.queued > seq) continue;
+            }
+            try
+            {
                 byte[] bytes;
                 try { bytes = content(); }
                 catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
                 {
                     lock (state.WriteGate) Failed(key, state, $"it could not be written as JSON: {e.Message}");
-                    return;
+                    continue;
                 }
                 Write(key, path, bytes, seq, state);
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong with this store, the writer stays to take the next one.
+                lock (state.WriteGate) Failed(key, state, e.Message);
+            }
         }
     }
 
@@ -373,6 +407,7 @@ public static partial class SaveStore
             lock (state.Gate)
             {
                 state.queued = Math.Max(state.queued, long.MaxValue / 2); // ahead of every store queued
+                state.next = null;
                 tails.Add(state.tail);
             }
         States.Clear();
