@@ -236,6 +236,7 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
     private sealed class InvariantException(string message) : Exception(message);
 
     [ThreadStatic] private static HashSet<Block>? _seenBlocks;
+    [ThreadStatic] private static List<Block>? _shownBlocks;
 
     /// <summary>The rules every idle board keeps.</summary>
     public static void CheckBoard(GameField field)
@@ -250,8 +251,11 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
             if (!block.SceneObject.ActiveInHierarchy) throw new InvariantException($"the block at {cell} is not shown");
             if (block.GetComponent<PoolObject>()?.IsInPool() == true) throw new InvariantException($"the block at {cell} is also waiting in the pool");
         }
-        foreach (var block in field.gameCenter.SceneObject.GetComponentsInChildren<Block>())
+        var shown = _shownBlocks ??= new List<Block>();
+        field.gameCenter.SceneObject.GetComponentsInChildren(shown);
+        foreach (var block in shown)
             if (!seen.Contains(block)) throw new InvariantException($"a crushed block at {block.blockLocation} did not go back to the pool");
+        shown.Clear();
         if (field.isMoving) throw new InvariantException("isMoving is set while the board waits for input");
     }
 }

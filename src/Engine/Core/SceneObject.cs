@@ -64,9 +64,23 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) return t;
+        var list = _components;
+        var exact = Kind<T>.Exact;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((exact is not null ? c.GetType() == exact : c is T) && !c.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+        }
         return null;
+    }
+
+    /// <summary>
+    /// What a component must be to be a <typeparamref name="T"/>: of a sealed class, exactly that class, which one
+    /// compare tells (a cast in shared generic code would ask the runtime for every component it looks at).
+    /// </summary>
+    private static class Kind<T>
+    {
+        public static readonly Type? Exact = typeof(T).IsSealed ? typeof(T) : null;
     }
 
     public Component? GetComponent(Type type)
@@ -102,6 +116,13 @@ public sealed class SceneObject : EngineObject
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="GetComponentsInChildren{T}(bool)"/> returns.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
     }
 
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class

@@ -62,7 +62,16 @@ public sealed class Canvas : Component
     /// <summary>The camera touches are turned into canvas space with.</summary>
     public Camera? EventCamera => worldCamera ?? Camera.Main;
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    private RectTransform? _rect;
+
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (_rect is { IsDestroyed: false } rect && ReferenceEquals(rect.SceneObject, SceneObject)) return rect;
+            return _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        }
+    }
 
     protected internal override void Awake() => _ = RectTransform;
 
