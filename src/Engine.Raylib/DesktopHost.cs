@@ -57,6 +57,9 @@ public sealed partial class DesktopHost : Host
         // The host paces the frames itself (see WaitForNextFrame), so Raylib does not sleep inside EndDrawing.
         Raylib.SetTargetFPS(0);
         InputSource = Mouse;
+        if (MouseButtonEvents.Install(Mouse.ButtonChanged) is { } why)
+            Log.Info($"Mouse buttons are seen at each look at the window's events only: {why}.");
+        else Mouse.ButtonsTold = true;
         Typing = new DesktopTextInput(Mouse);
         TextSource = Typing;
         _audio = RaylibAudioOutput.Open();

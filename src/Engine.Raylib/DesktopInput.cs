@@ -10,7 +10,9 @@ namespace Engine;
 /// and the moving keys (arrows, A and D, Tab) again as the keyboard repeats them while held.
 /// Raylib keeps only the state its last look at the window's events left, so the host looks several times a frame and
 /// calls <see cref="Sample"/> after each look: a click whose press and release both came between two frames still
-/// reaches the engine (see <see cref="PointerTrail"/>), as do key presses that a later look no longer shows.
+/// reaches the engine (see <see cref="PointerTrail"/>), as do key presses that a later look no longer shows. Where the
+/// host can also have each button's press and release told as it happens (<see cref="ButtonChanged"/>), a click
+/// quicker than the looks reaches it too.
 /// </summary>
 public sealed class DesktopInput : IInputSource, IKeySource
 {
@@ -32,6 +34,9 @@ public sealed class DesktopInput : IInputSource, IKeySource
 
     private readonly PointerTrail _trail = new();
     private bool _back;
+
+    /// <summary>Set once the host has each button's changes told to <see cref="ButtonChanged"/>.</summary>
+    internal bool ButtonsTold { get; set; }
     private Keys _keys;
     private readonly HashSet<KeyboardKey> _pressedSinceFrame = new(), _pressedThisFrame = new();
 
@@ -53,6 +58,20 @@ public sealed class DesktopInput : IInputSource, IKeySource
         TakeKeys();
         var (down, at) = Pointer();
         _trail.Look(down, at);
+    }
+
+    /// <summary>
+    /// Tells of a mouse button (raylib's numbers) going down or up as it happens, within a look at the window's
+    /// events; with <see cref="ButtonsTold"/> set, the back buttons' presses are taken from here only.
+    /// </summary>
+    public void ButtonChanged(int button, bool down)
+    {
+        if (button == (int)MouseButton.Left && Raylib.GetTouchPointCount() == 0)
+        {
+            var at = Raylib.GetMousePosition();
+            _trail.Look(down, new Vector2(at.X, Raylib.GetScreenHeight() - at.Y));
+        }
+        else if (down && button is (int)MouseButton.Side or (int)MouseButton.Back) _back = true;
     }
 
     public Keys ReadKeys()
@@ -98,8 +117,8 @@ public sealed class DesktopInput : IInputSource, IKeySource
                 if ((int)mapped == key) _keys |= engineKey;
             if (key == (int)KeyboardKey.Escape) _back = true;
         }
-        _back |= Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)
-                 || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        _back |= Raylib.IsKeyPressed(KeyboardKey.Escape)
+                 || (!ButtonsTold && (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back)));
         foreach (var (key, engineKey, repeats) in KeyMap)
             if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) _keys |= engineKey;
     }

@@ -40,6 +40,27 @@ public sealed class WindowBehaviourTests
         Assert.True(run.ExitCode == 0, run.Report);
     }
 
+    // The shop's Remove Ads button (in a 540 x 960 window) logs each press; the mouse's back button (X11's 8) the back key's answer.
+    [KeyboardTheory]
+    [InlineData(1, 416, 358, "remove_ad")]
+    [InlineData(8, 30, 30, "back key:")]
+    public void Quick_clicks_whose_press_and_release_come_between_two_looks_each_count_once(int button, int x, int y, string logged)
+    {
+        using var run = new DesktopRun();
+        using var process = run.Start("--scene", "preview-shop", "--lang", "English", "--window", "540x960");
+        var window = XDoTool.WindowOf(process);
+        Assert.True(run.WaitForLog(process, "First frame shown"), run.Report);
+        // The shop has opened and stands still.
+        Thread.Sleep(1500);
+
+        XDoTool.QuickClicks(window, button, x, y, times: 10, gapMs: 400);
+        Assert.True(run.WaitForLog(process, logged, times: 10), run.Report);
+        Thread.Sleep(400);
+        Assert.False(run.WaitForLog(process, logged, limitSeconds: 0, times: 11), run.Report);
+        run.Stop(process);
+        Assert.True(run.ExitCode == 0, run.Report);
+    }
+
     [KeyboardFact]
     public void F11_and_Alt_Enter_toggle_fullscreen_and_the_next_launch_opens_as_the_last_one_closed()
     {

@@ -90,6 +90,17 @@ internal static class XDoTool
         Run("mouseup", button.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Clicks a mouse button over the window <paramref name="times"/> times, each press followed at once by its
+    /// release (as a quick tap on a touchpad is), so both reach the window between two of its looks at its events.
+    /// </summary>
+    public static void QuickClicks(string window, int button, int x, int y, int times, int gapMs)
+    {
+        Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Run("click", "--repeat", times.ToString(CultureInfo.InvariantCulture), "--delay", gapMs.ToString(CultureInfo.InvariantCulture),
+            button.ToString(CultureInfo.InvariantCulture));
+    }
+
     public readonly record struct Geometry(int X, int Y, int Width, int Height);
 
     public static Geometry GeometryOf(string window)
