@@ -158,11 +158,19 @@ public sealed class AutoPlayInput : IInputSource
                 _onClick = () => Restarts++;
                 break;
             default:
-                button = CloseButtons.Select(name => Find(top.Transform, name)).FirstOrDefault(b => b is not null);
+                button = CloseButton(top.Transform);
                 break;
         }
         _popupFrames = 0;
         return button;
+    }
+
+    // Apart from AnswerPopups, which runs every frame: a lambda there that held on to the popup would be made on every call.
+    private static Button? CloseButton(Transform popup)
+    {
+        foreach (var name in CloseButtons)
+            if (Find(popup, name) is { } button) return button;
+        return null;
     }
 
     private static Button? Find(Transform t, string name)

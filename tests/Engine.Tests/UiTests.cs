@@ -496,6 +496,35 @@ public class UiTests
         Assert.Null(skeleton.AnimationState.SetAnimation(0, "missing", false));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ended_animation_set_again_plays_from_its_start_and_completes_again(bool entryListened)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var log = new List<string>();
+        var skeleton = new SceneObject("ripple").AddComponent<Skeleton>();
+        skeleton.skeletonData = Clips(log);
+        int completions = 0, entryCompletions = 0;
+        skeleton.AnimationState.Complete += _ => completions++;
+        var first = skeleton.AnimationState.SetAnimation(0, "pop", false)!;
+        if (entryListened) first.Complete += _ => entryCompletions++;
+        host.Advance(1.0);
+        Assert.Equal(1, completions);
+
+        var again = skeleton.AnimationState.SetAnimation(0, "pop", false)!;
+        Assert.Equal(0, again.TrackTime);
+        skeleton.UpdatePose();
+        Assert.Equal("pop 0.00", log[^1]);
+        host.Advance(1.0);
+        Assert.Equal(2, completions);
+        Assert.Equal("pop 0.50", log[^1]);
+        // An entry someone listens to is theirs: the animation set again gets an entry of its own, and the old one
+        // tells of no more ends.
+        Assert.Equal(!entryListened, ReferenceEquals(first, again));
+        Assert.Equal(entryListened ? 1 : 0, entryCompletions);
+    }
+
     [Fact]
     public void A_looping_animation_completes_at_the_end_of_every_loop_and_a_handler_can_start_the_next()
     {

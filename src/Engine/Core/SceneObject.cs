@@ -93,9 +93,16 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
+        GetComponents(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="GetComponents{T}()"/> returns.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -225,10 +232,17 @@ public sealed class SceneObject : EngineObject
     public static List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var scene in Runtime.LiveScenes())
-            foreach (var root in scene.Roots)
-                root.CollectInChildren(list, includeInactive: false);
+        FindComponents(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindComponents{T}()"/> returns.</summary>
+    public static void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var scene in Runtime.LiveScenes())
+            foreach (var root in scene.RootList)
+                root.CollectInChildren(into, includeInactive: false);
     }
 
     /// <summary>Moves a root object (and everything under it) out of the scenes that a load replaces.</summary>

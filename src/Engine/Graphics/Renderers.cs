@@ -131,7 +131,8 @@ public sealed class TrailRenderer : Renderer
     public Color endColor = Color.White.WithAlpha(0);
     public bool emitting = true;
 
-    private readonly List<(Vector3 point, float age)> _points = new();
+    // Room for a trail's points at 60 frames a second from the start, so a trail never grows its list as it moves.
+    private readonly List<(Vector3 point, float age)> _points = new(32);
 
     public IReadOnlyList<(Vector3 point, float age)> Points => _points;
 

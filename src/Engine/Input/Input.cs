@@ -158,33 +158,30 @@ public static class PointerEvents
         if (camera is null) return null;
         var world = camera.ScreenToWorldPoint(new Vector3(screen, 0));
         TouchArea? best = null;
-        foreach (var area in SceneObject.FindComponents<TouchArea>())
+        var areas = Handlers<TouchArea>.Rent();
+        SceneObject.FindComponents(areas);
+        foreach (var area in areas)
         {
             if (!area.IsActiveAndEnabled || (throughScreenOnly && !area.throughScreenControls) || !area.Contains(world)) continue;
             if (best is null || area.order >= best.order) best = area;
         }
+        Handlers<TouchArea>.Return(areas);
         return best?.SceneObject;
     }
 
     /// <summary>Hands a pointer-down to the handlers on <paramref name="target"/>; whether it had any.</summary>
-    public static bool SendDown(SceneObject target, PointerEventData e) => Send<IPointerDownHandler>(target, h => h.OnPointerDown(e));
+    public static bool SendDown(SceneObject target, PointerEventData e) => Send<IPointerDownHandler>(target, e);
 
-    public static bool SendUp(SceneObject target, PointerEventData e) => Send<IPointerUpHandler>(target, h => h.OnPointerUp(e));
+    public static bool SendUp(SceneObject target, PointerEventData e) => Send<IPointerUpHandler>(target, e);
 
-    public static bool SendClick(SceneObject target, PointerEventData e) => Send<IPointerClickHandler>(target, h => h.OnPointerClick(e));
+    public static bool SendClick(SceneObject target, PointerEventData e) => Send<IPointerClickHandler>(target, e);
 
-    public static bool SendDrag(SceneObject target, PointerEventData e) => Send<IDragHandler>(target, h => h.OnDrag(e));
+    public static bool SendDrag(SceneObject target, PointerEventData e) => Send<IDragHandler>(target, e);
 
-    private static bool Send<T>(SceneObject target, Action<T> call) where T : class
+    private static bool Send<T>(SceneObject target, PointerEventData e) where T : class
     {
         if (!target.Exists() || !target.ActiveInHierarchy) return false;
-        var handlers = target.GetComponents<T>();
-        foreach (var h in handlers)
-        {
-            if (h is Component { IsActiveAndEnabled: false }) continue;
-            Call(() => call(h), h);
-        }
-        return handlers.Count > 0;
+        return Deliver<T>(target, e, enabledOnly: true);
     }
 
     internal static void Dispatch(bool pressed, bool released, bool dragged, Vector2 position)
@@ -197,28 +194,68 @@ public static class PointerEvents
             Data.pressPosition = position;
             Data.delta = Vector2.Zero;
             _pressed = HitTest(position);
-            if (_pressed is not null)
-                foreach (var h in _pressed.GetComponents<IPointerDownHandler>()) Call(() => h.OnPointerDown(Data), h);
+            if (_pressed is not null) Deliver<IPointerDownHandler>(_pressed, Data, enabledOnly: false);
             return;
         }
         if (_pressed is null || !_pressed.Exists()) { _pressed = null; return; }
-        if (dragged)
-            foreach (var h in _pressed.GetComponents<IDragHandler>()) Call(() => h.OnDrag(Data), h);
+        if (dragged) Deliver<IDragHandler>(_pressed, Data, enabledOnly: false);
         if (released)
         {
             var held = _pressed;
             _pressed = null;
-            foreach (var h in held.GetComponents<IPointerUpHandler>()) Call(() => h.OnPointerUp(Data), h);
+            Deliver<IPointerUpHandler>(held, Data, enabledOnly: false);
             // A click is a release over the object that took the press.
             if (held.Exists() && held.ActiveInHierarchy && ReferenceEquals(HitTest(position), held))
-                foreach (var h in held.GetComponents<IPointerClickHandler>()) Call(() => h.OnPointerClick(Data), h);
+                Deliver<IPointerClickHandler>(held, Data, enabledOnly: false);
         }
     }
 
-    private static void Call(Action action, object handler)
+    /// <summary>
+    /// Calls the <typeparamref name="T"/> handlers on <paramref name="target"/> (as they stand when it starts) with
+    /// <paramref name="e"/>; whether it had any. A handler's failure is reported and the others still run.
+    /// </summary>
+    private static bool Deliver<T>(SceneObject target, PointerEventData e, bool enabledOnly) where T : class
     {
-        try { action(); }
-        catch (Exception e) { Runtime.Report(e, handler as Component, "pointer handler"); }
+        // A handler may send events of its own (a pass-through to what lies below), so each call has its own list.
+        var handlers = Handlers<T>.Rent();
+        try
+        {
+            target.GetComponents(handlers);
+            foreach (var h in handlers)
+            {
+                if (enabledOnly && h is Component { IsActiveAndEnabled: false }) continue;
+                try { Handle(h, e); }
+                catch (Exception ex) { Runtime.Report(ex, h as Component, "pointer handler"); }
+            }
+            return handlers.Count > 0;
+        }
+        finally
+        {
+            Handlers<T>.Return(handlers);
+        }
+    }
+
+    private static void Handle<T>(T handler, PointerEventData e) where T : class
+    {
+        if (typeof(T) == typeof(IPointerDownHandler)) ((IPointerDownHandler)handler).OnPointerDown(e);
+        else if (typeof(T) == typeof(IPointerUpHandler)) ((IPointerUpHandler)handler).OnPointerUp(e);
+        else if (typeof(T) == typeof(IPointerClickHandler)) ((IPointerClickHandler)handler).OnPointerClick(e);
+        else if (typeof(T) == typeof(IDragHandler)) ((IDragHandler)handler).OnDrag(e);
+        else throw new ArgumentException($"{typeof(T).Name} is no pointer handler");
+    }
+
+    /// <summary>Lists the handlers (or touch areas) of one kind are gathered in, kept for the next event (per thread, as every world's state is).</summary>
+    private static class Handlers<T>
+    {
+        [ThreadStatic] private static Stack<List<T>>? _free;
+
+        public static List<T> Rent() => _free is not null && _free.TryPop(out var list) ? list : new List<T>(4);
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            (_free ??= new Stack<List<T>>()).Push(list);
+        }
     }
 }
 

@@ -22,9 +22,10 @@ public static class ScreenRaycast
     /// <summary>The object that takes a touch at this screen point, or null when no screen control is there.</summary>
     public static SceneObject? HitTest(Vector2 screen)
     {
-        var hits = RaycastAll(screen);
-        if (hits.Count == 0) return null;
-        var top = hits[0].SceneObject;
+        // The topmost only, from the sorted finds (a touch makes no list of its own).
+        Raycast(screen);
+        if (Found.Count == 0) return null;
+        var top = Found[0].hit.SceneObject;
         return HandlerFor(top) ?? top;
     }
 
@@ -34,8 +35,9 @@ public static class ScreenRaycast
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
-            foreach (var c in o.Components)
-                if (c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler && c.IsActiveAndEnabled)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler && components[i].IsActiveAndEnabled)
                     return o;
         }
         return null;
@@ -44,10 +46,20 @@ public static class ScreenRaycast
     /// <summary>Every touchable picture under a screen point, topmost first.</summary>
     public static List<ScreenHit> RaycastAll(Vector2 screen)
     {
+        Raycast(screen);
+        var result = new List<ScreenHit>(Found.Count);
+        foreach (var f in Found) result.Add(f.hit);
+        return result;
+    }
+
+    private static void Raycast(Vector2 screen)
+    {
         Found.Clear();
         _walk = 0;
-        foreach (var canvas in Canvas.All)
+        var canvases = Canvas.All;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || canvas.GetComponent<GraphicRaycaster>() is null) continue;
             var camera = canvas.EventCamera;
             if (camera is null || !camera.IsActiveAndEnabled) continue;
@@ -61,9 +73,6 @@ public static class ScreenRaycast
             c = b.canvasOrder.CompareTo(a.canvasOrder);
             return c != 0 ? c : b.walk.CompareTo(a.walk);
         });
-        var result = new List<ScreenHit>(Found.Count);
-        foreach (var f in Found) result.Add(f.hit);
-        return result;
     }
 
     private static void Collect(Canvas canvas, SceneObject obj, Vector3 world, float depth, bool blocks)

@@ -61,6 +61,8 @@ public sealed class TrackEntry
 
     internal void RaiseComplete() => Complete?.Invoke(this);
 
+    internal bool HasListeners => Complete is not null;
+
     /// <summary>The time within the animation the pose is taken at.</summary>
     public float AnimationTime
     {
@@ -98,6 +100,15 @@ public sealed class AnimationState
             return null;
         }
         while (_tracks.Count <= trackIndex) _tracks.Add(null);
+        // The same animation set again over itself once it has played to its end (a tap's ripple, the tutorial's
+        // hand) starts that entry over instead of making another, unless something listens to the entry itself.
+        if (_tracks[trackIndex] is { } ended && ReferenceEquals(ended.Animation, clip) && !loop && !ended.Loop
+            && ended.completions > 0 && !ended.HasListeners)
+        {
+            ended.TrackTime = 0;
+            ended.completions = 0;
+            return ended;
+        }
         var entry = new TrackEntry(trackIndex, clip, loop);
         _tracks[trackIndex] = entry;
         return entry;

@@ -30,11 +30,16 @@ public sealed class ClickEffect : PopupBase
         clickAnim.AnimationState.SetAnimation(0, "animation", false);
         clickAnim.UpdatePose();
         if (animAction is not null) clickAnim.AnimationState.Complete -= animAction;
-        animAction = _ =>
-        {
-            clickAnim.AnimationState.Complete -= animAction;
-            clickAnim.SceneObject.SetActive(false);
-        };
+        // Made once: a tap makes nothing new.
+        animAction = _rippleDone ??= RippleDone;
         clickAnim.AnimationState.Complete += animAction;
+    }
+
+    private Action<TrackEntry>? _rippleDone;
+
+    private void RippleDone(TrackEntry _)
+    {
+        clickAnim.AnimationState.Complete -= animAction;
+        clickAnim.SceneObject.SetActive(false);
     }
 }
