@@ -16,7 +16,8 @@ using Color = Raylib_cs.Color;
 //   playing   the game played by the bot at 60 fps, against a bare window that draws, frame by frame, the quads the
 //             game drew (same count, corners and texture coordinates; on a frame the game did not draw, the quads
 //             still on screen);
-//   in-process the same play unthrottled, against the same replay in the same process.
+//   in-process the same play unthrottled, against the same replay in the same process;
+//   headless   the same play on the headless host (no window), for what its frames allocate.
 // --startup adds the start to the first frame (cold: a new data folder; warm: the second launch on one), against a
 // bare window that opens and shows one frame; --memory MINUTES adds the peak memory of that long a game played by the
 // bot, and how much of it the window and the graphics driver hold (the same play without a window as reference).
@@ -54,6 +55,7 @@ internal static class Parent
                 Add(runs, "play", Child($"--child play {common} --quads {quads}"));
                 Add(runs, "replay", Child($"--child replay {common} --quads {quads}"));
                 Add(runs, "inprocess", Child($"--child inprocess {common}"));
+                Add(runs, "headless", Child($"--child headless-play {common}"));
             }
             File.Delete(quads);
             Print(runs, "rest", "game at rest");
@@ -61,6 +63,7 @@ internal static class Parent
             Print(runs, "play", "game played by the bot");
             Print(runs, "replay", "bare window, same quads");
             Print(runs, "inprocess", "in-process, unthrottled (game / bare)");
+            Print(runs, "headless", "played by the bot headless (no window)");
             double rest = Median(runs["rest"], x => x.cpu) / Median(runs["clear"], x => x.cpu);
             double play = Median(runs["play"], x => x.cpu) / Median(runs["replay"], x => x.cpu);
             Console.WriteLine($"at-rest ratio (game / bare clearing): {rest:F2}");
@@ -225,6 +228,7 @@ internal static class Child
             "start" => Start(width, height),
             "memory" => Memory(frames, width, height),
             "headless-memory" => HeadlessMemory(frames),
+            "headless-play" => HeadlessPlay(frames),
             _ => throw new ArgumentException($"no mode '{mode}'"),
         };
         Console.WriteLine("RESULT " + result);
@@ -401,16 +405,33 @@ internal static class Child
 
     private static Result HeadlessMemory(int frames)
     {
-        var host = HeadlessHost.CreateTemporary(3, 1f / 60f, Path.Combine(AppContext.BaseDirectory, "assets"));
-        BrickwellGame.Boot();
-        Brickwell.GameDataManager.Instance.data.tutorialStep = 5;
-        Scenes.LoadNow(GameScene.BuildIndex);
-        host.InputSource = new AutoPlayInput(3);
+        var host = OpenHeadless();
         host.Step(frames);
         using var self = Process.GetCurrentProcess();
         var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0 };
         host.Dispose();
         return result;
+    }
+
+    /// <summary>The bot's play on the headless host (no window, no drawing): what the frames allocate on the main thread.</summary>
+    private static Result HeadlessPlay(int frames)
+    {
+        var host = OpenHeadless();
+        host.Step(WarmFrames);
+        var result = Measure(() => host.Step(frames), frames);
+        host.Dispose();
+        return result;
+    }
+
+    /// <summary>The game scene on the headless host with the bot at the pointer.</summary>
+    private static HeadlessHost OpenHeadless()
+    {
+        var host = HeadlessHost.CreateTemporary(3, 1f / 60f, Path.Combine(AppContext.BaseDirectory, "assets"));
+        BrickwellGame.Boot();
+        Brickwell.GameDataManager.Instance.data.tutorialStep = 5;
+        Scenes.LoadNow(GameScene.BuildIndex);
+        host.InputSource = new AutoPlayInput(3);
+        return host;
     }
 
     private static long Resident()

@@ -11,11 +11,17 @@ public sealed class AutoPlayer(int seed)
 
     public readonly record struct Choice(BlockGroup Piece, int LeftColumn, double Value);
 
+    // The board as the bot weighs it, kept from one choice to the next (a choice makes nothing new).
+    private readonly int[] _depth = new int[BoardMap.Columns + 2];
+    private readonly ColorType[,] _colours = new ColorType[BoardMap.Rows + 2, BoardMap.Columns + 2];
+    private readonly List<(CellKey cell, ColorType colour)> _landing = new();
+    private readonly ColorType[] _one = new ColorType[1];
+
     public Choice? Choose(GameField field)
     {
-        var depth = new int[BoardMap.Columns + 2];
+        var depth = _depth;
         for (int c = 1; c <= BoardMap.Columns; c++) depth[c] = field.mapBlockList.Depth(c);
-        var colours = new ColorType[BoardMap.Rows + 2, BoardMap.Columns + 2];
+        var colours = _colours;
         for (int r = 0; r < BoardMap.Rows + 2; r++)
         for (int c = 0; c < BoardMap.Columns + 2; c++) colours[r, c] = ColorType.None;
         foreach (var (cell, block) in field.mapBlockList)
@@ -47,7 +53,7 @@ public sealed class AutoPlayer(int seed)
     }
 
     /// <summary>Where the piece's blocks would land, by the put's own rule: top row in row 1, lowered under the lowest block of any of its columns.</summary>
-    internal static List<(CellKey cell, ColorType colour)> Landing(BlockGroup piece, int[] depth, int s)
+    internal static void Landing(BlockGroup piece, int[] depth, int s, List<(CellKey cell, ColorType colour)> into)
     {
         int shift = 0;
         foreach (var b in piece.cubes)
@@ -55,7 +61,8 @@ public sealed class AutoPlayer(int seed)
             int g = depth[b.blockLocation.column + s];
             if (g >= 1 && g > b.blockLocation.row) shift = Math.Max(shift, g - b.blockLocation.row);
         }
-        return piece.cubes.Select(b => (new CellKey(b.blockLocation.row + 1 + shift, b.blockLocation.column + s), b.blockColor)).ToList();
+        into.Clear();
+        foreach (var b in piece.cubes) into.Add((new CellKey(b.blockLocation.row + 1 + shift, b.blockLocation.column + s), b.blockColor));
     }
 
     private static readonly ColorType[] PlainColours = { ColorType.Blue, ColorType.Green, ColorType.Purple, ColorType.Red, ColorType.Yellow };
@@ -66,7 +73,8 @@ public sealed class AutoPlayer(int seed)
 
     private double Evaluate(BlockGroup piece, int s, int[] depth, ColorType[,] grid)
     {
-        var landing = Landing(piece, depth, s);
+        var landing = _landing;
+        Landing(piece, depth, s, landing);
         // Try the put on the board grid itself and take it back afterwards.
         foreach (var (cell, colour) in landing)
             if (cell.row is >= 1 and <= BoardMap.Rows) grid[cell.row, cell.column] = colour;
@@ -76,7 +84,13 @@ public sealed class AutoPlayer(int seed)
         foreach (var (cell, colour) in landing)
         {
             if (cell.row is < 1 or > BoardMap.Rows) continue;
-            foreach (var target in colour == ColorType.Colour ? PlainColours : new[] { colour })
+            ColorType[] targets = PlainColours;
+            if (colour != ColorType.Colour)
+            {
+                _one[0] = colour;
+                targets = _one;
+            }
+            foreach (var target in targets)
             {
                 Flood(grid, cell, target);
                 if (_group.Count < 3) continue;
