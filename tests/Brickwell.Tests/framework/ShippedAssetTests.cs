@@ -207,15 +207,16 @@ public sealed class ShippedAssetTests
     [InlineData(0.1, 0.5, 0.5, 1, 5, 10000)]
     public void The_ends_of_the_ranges_still_make_a_game_that_plays_to_its_end(double a, double b, double delay, double lineDelay, int revivals, int rainbow)
     {
+        void Timings(JsonObject root)
+        {
+            root["blockMoveA"] = a;
+            root["blockMoveB"] = b;
+            root["moveDelayTime"] = delay;
+            root["addNewLineDelay"] = lineDelay;
+            root["ReviveTimes"] = revivals;
+        }
         var assets = ShippedWith(
-            ("GameSetting.json", root =>
-            {
-                root["blockMoveA"] = a;
-                root["blockMoveB"] = b;
-                root["moveDelayTime"] = delay;
-                root["addNewLineDelay"] = lineDelay;
-                root["ReviveTimes"] = revivals;
-            }),
+            ("GameSetting.json", Timings),
             ("ColorBlockData.json", root => root["colourProgressScore"] = rainbow));
         var simulation = new Simulation(assets) { MaxSteps = 60, StepLimitSeconds = 20 };
 
