@@ -31,13 +31,13 @@ internal static class GameBench
         var colours = new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow };
         field.colors = colours;
         for (int r = 1; r <= 9; r++)
-        for (int c = 1; c <= 9; c++)
-        {
-            bool open = r == 8 ? c is >= 3 and <= 7 : r == 9 && c is < 3 or > 7;
-            if (open) continue;
-            // Stripes: no two neighbours share a colour, so only the rainbow blocks below make a group.
-            field.PlaceBlock(new CellKey(r, c), colours[(r + 2 * c) % 3]);
-        }
+            for (int c = 1; c <= 9; c++)
+            {
+                bool open = r == 8 ? c is >= 3 and <= 7 : r == 9 && c is < 3 or > 7;
+                if (open) continue;
+                // Stripes: no two neighbours share a colour, so only the rainbow blocks below make a group.
+                field.PlaceBlock(new CellKey(r, c), colours[(r + 2 * c) % 3]);
+            }
         // Row 9 hangs from a group of three of a fourth colour alone: once it is crushed, row 9 floats up a row.
         var start = new List<Block>();
         for (int c = 3; c <= 5; c++) start.Add(field.PlaceBlock(new CellKey(8, c), ColorType.Green));

@@ -440,11 +440,11 @@ public static partial class BrickwellLook
             c.Fill((x, y) => RoundedRect(x, y, cx - 5, 6, cx + 5, 28, 5), Color.White);
         }
         for (int r = 0; r < 2; r++)
-        for (int k = 0; k < 3; k++)
-        {
-            float cx = 30 + k * 18, cy = 50 + r * 18;
-            c.Fill((x, y) => RoundedRect(x, y, cx - 5, cy - 5, cx + 5, cy + 5, 2), Color.White, 0.9f);
-        }
+            for (int k = 0; k < 3; k++)
+            {
+                float cx = 30 + k * 18, cy = 50 + r * 18;
+                c.Fill((x, y) => RoundedRect(x, y, cx - 5, cy - 5, cx + 5, cy + 5, 2), Color.White, 0.9f);
+            }
         return c;
     }
 
@@ -464,11 +464,11 @@ public static partial class BrickwellLook
         var c = new PixelCanvas(s, s);
         c.Fill((x, y) => RoundedRect(x, y, 4, 24, 92, 74, 10), Color.White);
         for (int r = 0; r < 2; r++)
-        for (int k = 0; k < 6; k++)
-        {
-            float cx = 17 + k * 12.4f, cy = 36 + r * 13;
-            c.Fill((x, y) => RoundedRect(x, y, cx - 4.5f, cy - 4.5f, cx + 4.5f, cy + 4.5f, 2), Color.FromBytes(30, 24, 70));
-        }
+            for (int k = 0; k < 6; k++)
+            {
+                float cx = 17 + k * 12.4f, cy = 36 + r * 13;
+                c.Fill((x, y) => RoundedRect(x, y, cx - 4.5f, cy - 4.5f, cx + 4.5f, cy + 4.5f, 2), Color.FromBytes(30, 24, 70));
+            }
         c.Fill((x, y) => RoundedRect(x, y, 28, 59, 68, 67, 2), Color.FromBytes(30, 24, 70));
         return c;
     }

@@ -54,8 +54,8 @@ public sealed class AutoPlayInputTests
         data.tutorialStep = 5;
         data.round = 1;
         for (int r = 1; r <= 10; r++)
-        for (int c = 1; c <= 9; c++)
-            data.mapBlockList.Add((r, c, (r + c) % 2 == 0 ? ColorType.Blue : ColorType.Green, ColorType.None));
+            for (int c = 1; c <= 9; c++)
+                data.mapBlockList.Add((r, c, (r + c) % 2 == 0 ? ColorType.Blue : ColorType.Green, ColorType.None));
         data.blockGroupList.Add((0, 16, Enumerable.Repeat(ColorType.Yellow, 6).ToList()));
     });
 

@@ -13,8 +13,8 @@ public static class StoredRun
         record.tutorialStep = 5;
         record.mapBlockList.Clear();
         for (int r = 1; r <= 10; r++)
-        for (int c = 1; c <= 9; c++)
-            record.mapBlockList.Add((r, c, Colour(n, r * 9 + c), Colour(n, r + c)));
+            for (int c = 1; c <= 9; c++)
+                record.mapBlockList.Add((r, c, Colour(n, r * 9 + c), Colour(n, r + c)));
         record.blockGroupList.Clear();
         for (int slot = 0; slot < 3; slot++)
             record.blockGroupList.Add((slot, 1 + (n + slot) % 20, Enumerable.Range(0, 6).Select(k => Colour(n, slot + k)).ToList()));

@@ -87,11 +87,11 @@ public sealed class DevSceneWindowTests
     {
         int count = 0;
         for (int y = fromRow; y < toRow; y++)
-        for (int x = 60; x < 480; x++)
-        {
-            var p = shot[x, y];
-            if (Math.Min(p.r, Math.Min(p.g, p.b)) > 200) count++;
-        }
+            for (int x = 60; x < 480; x++)
+            {
+                var p = shot[x, y];
+                if (Math.Min(p.r, Math.Min(p.g, p.b)) > 200) count++;
+            }
         return count;
     }
 

@@ -44,11 +44,11 @@ public sealed class PlatformWindowTests
         var png = Png.Read(picture);
         int white = 0;
         for (int y = png.Height / 2 - 15; y < png.Height / 2 + 20; y++)
-        for (int x = png.Width / 3; x < png.Width * 2 / 3; x++)
-        {
-            var (r, g, b, _) = png[x, y];
-            if (Math.Min(r, Math.Min(g, b)) > 215) white++;
-        }
+            for (int x = png.Width / 3; x < png.Width * 2 / 3; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (Math.Min(r, Math.Min(g, b)) > 215) white++;
+            }
         Assert.True(white > 200, $"no loading line in the middle ({white} white pixels)");
         // The revival panel (purple) and its green button, seen through the black veil at 0.78.
         var panel = png[100, 250];

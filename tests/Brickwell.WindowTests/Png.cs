@@ -101,11 +101,11 @@ internal sealed class Png
     {
         var seen = new HashSet<int>();
         for (int y = 0; y < Height; y += 4)
-        for (int x = 0; x < Width; x += 4)
-        {
-            var (r, g, b, _) = this[x, y];
-            seen.Add(r << 16 | g << 8 | b);
-        }
+            for (int x = 0; x < Width; x += 4)
+            {
+                var (r, g, b, _) = this[x, y];
+                seen.Add(r << 16 | g << 8 | b);
+            }
         return seen.Count;
     }
 }

@@ -101,11 +101,11 @@ public sealed class StartupWindowTests
     {
         int count = 0;
         for (int y = 796; y < 818; y++)
-        for (int x = span.left; x <= span.right; x++)
-        {
-            var (r, g, b, _) = png[x, y];
-            if (r > 215 && g > 215 && b > 215) count++;
-        }
+            for (int x = span.left; x <= span.right; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 215 && g > 215 && b > 215) count++;
+            }
         return count;
     }
 

@@ -198,12 +198,12 @@ public sealed class WindowBehaviourTests
         double sum = 0;
         int n = 0;
         for (int y = 0; y < png.Height; y += 8)
-        for (int x = 0; x < png.Width; x += 8)
-        {
-            var (r, g, b, _) = png[x, y];
-            sum += (r + g + b) / 3.0;
-            n++;
-        }
+            for (int x = 0; x < png.Width; x += 8)
+            {
+                var (r, g, b, _) = png[x, y];
+                sum += (r + g + b) / 3.0;
+                n++;
+            }
         return sum / n;
     }
 }

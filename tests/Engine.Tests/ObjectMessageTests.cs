@@ -10,11 +10,11 @@ public sealed class ObjectMessageTests
         public readonly List<string> Heard = new();
 
         // Private, as a plugin's callbacks usually are: messages reach them by name.
-        #pragma warning disable IDE0051
+#pragma warning disable IDE0051
         private void OnAnswer(string? text) => Heard.Add($"answer {text} at frame {Time.FrameCount}");
         private void OnPing() => Heard.Add("ping");
         private void OnBroken(string text) => throw new FormatException("bad answer " + text.Length);
-        #pragma warning restore IDE0051
+#pragma warning restore IDE0051
     }
 
     [Fact]

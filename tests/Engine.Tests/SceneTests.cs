@@ -188,8 +188,8 @@ public static class RunOnLoadProbe
 {
     public static readonly List<string> Calls = new();
 
-    #pragma warning disable IDE0051 // run by the engine's run-on-load hook
+#pragma warning disable IDE0051 // run by the engine's run-on-load hook
     [RunOnLoad]
     private static void Started() => Calls.Add("run on load");
-    #pragma warning restore IDE0051
+#pragma warning restore IDE0051
 }

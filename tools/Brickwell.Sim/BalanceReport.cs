@@ -174,15 +174,15 @@ public static class BalanceReport
             : new[] { 0.0, 0.25, 0.5, 0.75, 1.0 }.Select(q => ordered[(int)Math.Round(q * (ordered.Count - 1))]).DistinctBy(r => r.seed).ToList();
         var series = new List<ChartSeries>();
         for (int k = 0; k < sets.Count; k++)
-        foreach (var pick in picks)
-        {
-            var run = sets[k].FirstOrDefault(r => r.seed == pick.seed);
-            if (run is null) continue;
-            var y = new[] { 0.0 }.Concat(run.scoreByPut.Select(s => (double)s)).ToArray();
-            var x = Enumerable.Range(0, y.Length).Select(i => (double)i).ToArray();
-            string who = sets.Count > 1 ? $" ({names[k]})" : "";
-            series.Add(new ChartSeries($"seed {run.seed.ToString(CultureInfo.InvariantCulture)}{who}", k, x, y));
-        }
+            foreach (var pick in picks)
+            {
+                var run = sets[k].FirstOrDefault(r => r.seed == pick.seed);
+                if (run is null) continue;
+                var y = new[] { 0.0 }.Concat(run.scoreByPut.Select(s => (double)s)).ToArray();
+                var x = Enumerable.Range(0, y.Length).Select(i => (double)i).ToArray();
+                string who = sets.Count > 1 ? $" ({names[k]})" : "";
+                series.Add(new ChartSeries($"seed {run.seed.ToString(CultureInfo.InvariantCulture)}{who}", k, x, y));
+            }
         return new Chart("score-over-puts.png", "Score over puts, sample runs", "pieces put", "score", false, 0, null, series,
             new List<ChartMarker>(), "Five runs of the batch (lowest, quartiles, median and highest final score) put by put; flat stretches are steps without a crush.");
     }

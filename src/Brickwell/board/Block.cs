@@ -28,10 +28,10 @@ public sealed class Block : Component
     /// <summary>Overlay shown only on rainbow blocks.</summary>
     public SceneObject? mask;
 
-    #pragma warning disable IDE1006 // a block's two places in its piece keep the game's names
+#pragma warning disable IDE1006 // a block's two places in its piece keep the game's names
     public Vector3 SmallPos;
     public Vector3 LargePos;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Tweens the block's world height, as <see cref="TransformTweens.MoveY"/> does, with a pooled tween (set it up at once; keep no handle).</summary>
     public Tween MoveY(float to, float duration) => MoveYTween.Start(Transform, to, duration);

@@ -42,9 +42,9 @@ public sealed class GameData : DataBase
     public int totalStep;
     public bool isRevival;
     public bool isShowBestAnim;
-    #pragma warning disable IDE1006 // as stored records name it
+#pragma warning disable IDE1006 // as stored records name it
     public int ScoreADindex;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The run's seed and the samples drawn from it so far (see <see cref="RunSeeds"/>).</summary>
     public int runSeed;

@@ -20,7 +20,7 @@ public sealed partial class GameField
     // The plan of the crush pass under way (or of the last one), kept from pass to pass.
     private readonly CrushPlan _crush = new();
 
-    #pragma warning disable IDE1006 // the board's names for the crush pass's lists, seen through to its plan
+#pragma warning disable IDE1006 // the board's names for the crush pass's lists, seen through to its plan
     /// <summary>Blocks to crush in the current crush pass, group after group.</summary>
     public List<Block> sameColorList => _crush.sameColorList;
 
@@ -32,7 +32,7 @@ public sealed partial class GameField
 
     /// <summary>Whether the last crush pass crushed a rainbow block.</summary>
     public bool isColourCrush => _crush.isColourCrush;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Score multiplier of the current pass: 1.0, 1.5, 2.0, … with each pass of the step that crushed something.</summary>
     private float Multiplier => combo * 0.5f + 0.5f;

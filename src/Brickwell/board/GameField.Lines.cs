@@ -96,18 +96,18 @@ public sealed partial class GameField
         var plan = PlanNewLine();
 
         for (int r = BoardMap.Rows; r >= 1; r--)
-        for (int c = 1; c <= BoardMap.Columns; c++)
-        {
-            var here = new CellKey(r, c);
-            var below = new CellKey(r + 1, c);
-            var block = mapBlockList.Get(here);
-            if (block is not null)
+            for (int c = 1; c <= BoardMap.Columns; c++)
             {
-                block.blockLocation = below;
-                mapBlockList[below] = block;
+                var here = new CellKey(r, c);
+                var below = new CellKey(r + 1, c);
+                var block = mapBlockList.Get(here);
+                if (block is not null)
+                {
+                    block.blockLocation = below;
+                    mapBlockList[below] = block;
+                }
+                else mapBlockList.Remove(below);
             }
-            else mapBlockList.Remove(below);
-        }
 
         float chance = TwoColorBlockWeight.Instance.GetRatio(score);
         foreach (var (cell, colour, _) in plan)
@@ -148,13 +148,13 @@ public sealed partial class GameField
     public IEnumerator MapMoveDown()
     {
         for (int r = BoardMap.Rows; r >= 1; r--)
-        for (int c = 1; c <= BoardMap.Columns; c++)
-        {
-            var block = mapBlockList.Get(new CellKey(r, c));
-            if (block is null) continue;
-            block.SceneObject.SetActive(true);
-            MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - BoardGeometry.CellPitch, 0.1f, local: true);
-        }
+            for (int c = 1; c <= BoardMap.Columns; c++)
+            {
+                var block = mapBlockList.Get(new CellKey(r, c));
+                if (block is null) continue;
+                block.SceneObject.SetActive(true);
+                MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - BoardGeometry.CellPitch, 0.1f, local: true);
+            }
         yield return Wait.Seconds(0.2f);
         if (!CheckNoPlacePut()) EndRun();
         isMoving = false;

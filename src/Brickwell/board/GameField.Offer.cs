@@ -16,10 +16,10 @@ public sealed partial class GameField
     /// <summary>Played whenever new pieces are offered.</summary>
     public List<ParticleSystem> psRefreshBlockGroup = new();
 
-    #pragma warning disable IDE1006 // the game's name for the tray's pieces
+#pragma warning disable IDE1006 // the game's name for the tray's pieces
     /// <summary>The offered pieces still in the tray, in tray order.</summary>
     public List<BlockGroup> _cubeGroups = new();
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The run's three colours, one of <see cref="colorCombinationList"/>.</summary>
     public ColorType[] colors = { ColorType.Blue, ColorType.Purple, ColorType.Yellow };

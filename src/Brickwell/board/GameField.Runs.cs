@@ -70,8 +70,8 @@ public sealed partial class GameField
         }
 
         for (int r = 1; r <= BoardMap.Rows; r++)
-        for (int c = 1; c <= BoardMap.Columns; c++)
-            if (mapBlockList.TryGetValue(new CellKey(r, c), out var block)) ReturnBlock(block);
+            for (int c = 1; c <= BoardMap.Columns; c++)
+                if (mapBlockList.TryGetValue(new CellKey(r, c), out var block)) ReturnBlock(block);
         mapBlockList.Clear();
         ResyclePreviewBlocks();
 
@@ -241,13 +241,13 @@ public sealed partial class GameField
     {
         reviveTimes -= 1;
         for (int i = 0; i < destoryRows; i++)
-        for (int c = 1; c <= BoardMap.Columns; c++)
-        {
-            var cell = new CellKey(BoardMap.Rows - i, c);
-            if (!mapBlockList.TryGetValue(cell, out var block)) continue;
-            ReturnBlock(block);
-            mapBlockList.Remove(cell);
-        }
+            for (int c = 1; c <= BoardMap.Columns; c++)
+            {
+                var cell = new CellKey(BoardMap.Rows - i, c);
+                if (!mapBlockList.TryGetValue(cell, out var block)) continue;
+                ReturnBlock(block);
+                mapBlockList.Remove(cell);
+            }
 
         var effect = PoolManager.Instance.CreateObject<ParticleSystem>("PS_clear3row", true, Transform);
         AudioManager.Instance.PlaySound("revive");

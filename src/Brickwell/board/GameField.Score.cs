@@ -27,7 +27,7 @@ public sealed partial class GameField
 
     public string[] scoreLvStr = { "good", "great", "perfect", "amazing" };
 
-    #pragma warning disable IDE1006 // the game's name for the points added
+#pragma warning disable IDE1006 // the game's name for the points added
     /// <summary>Adds points: the rainbow progress, the score, the best score and the score-threshold ads follow.</summary>
     public void AddScore(int _score)
     {
@@ -71,7 +71,7 @@ public sealed partial class GameField
 
         onceScore = SaturatingAdd(onceScore, _score);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Points never wrap round to a negative number: a sum past the largest score stays there.</summary>
     internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, 0, int.MaxValue);

@@ -11,12 +11,12 @@ namespace Brickwell;
 public sealed class GameSetting : AssetSingleton<GameSetting>
 {
     [Required, Range(0, 10)] public int initialRefreshTimes = 2;
-    #pragma warning disable IDE1006 // as the data file names it
+#pragma warning disable IDE1006 // as the data file names it
     [Required, Range(1, 10)] public int RefreshTimes = 2;
     [Required, Range(0, 10)] public int useRefreshTimes = 2;
     [Required, Range(0, 5)] public int ReviveTimes = 2;
     [Required, Range(1, 10)] public int Evaluate = 3;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     [Required, Range(1, 20)] public int dayVideoTimes = 3;
 
     /// <summary>Ease of every vertical block move.</summary>

@@ -23,7 +23,7 @@ public sealed class AutoPlayer(int seed)
         for (int c = 1; c <= BoardMap.Columns; c++) depth[c] = field.mapBlockList.Depth(c);
         var colours = _colours;
         for (int r = 0; r < BoardMap.Rows + 2; r++)
-        for (int c = 0; c < BoardMap.Columns + 2; c++) colours[r, c] = ColorType.None;
+            for (int c = 0; c < BoardMap.Columns + 2; c++) colours[r, c] = ColorType.None;
         foreach (var (cell, block) in field.mapBlockList)
             if (cell.row is >= 1 and <= BoardMap.Rows && cell.column is >= 1 and <= BoardMap.Columns)
                 colours[cell.row, cell.column] = block.blockColor;

@@ -20,14 +20,14 @@ public sealed class RunRecord
     public bool tutorial;
     public List<Entry> entries = new();
 
-    #pragma warning disable IDE1006 // as a recorded run's lines name them
+#pragma warning disable IDE1006 // as a recorded run's lines name them
     /// <summary>A turn of the run: a put (with its traced step) or an action between puts.</summary>
     public sealed record Entry(string action, int step, SimStep? put = null, int score = 0)
     {
         public const string Put = "put";
         public bool IsPut => action == Put;
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The actions a record holds besides puts.</summary>
     public static readonly string[] Actions = { "refresh", "rainbow", "over", "revive" };

@@ -259,14 +259,14 @@ public sealed class TestMain : Component
     private static void Draw(List<(int row, int column, ColorType colour, ColorType second)> cells, Transform parent, List<Block> shown)
     {
         for (int row = 1; row <= BoardMap.Rows; row++)
-        for (int column = 1; column <= BoardMap.Columns; column++)
-        {
-            int at = cells.FindIndex(e => e.row == row && e.column == column);
-            if (at < 0) continue;
-            var (_, _, colour, second) = cells[at];
-            var position = new Vector3(BoardGeometry.ColumnX(column), BoardGeometry.RowY(row), 0);
-            shown.Add(Place(parent, position, 1f, new CellKey(row, column), colour, second));
-        }
+            for (int column = 1; column <= BoardMap.Columns; column++)
+            {
+                int at = cells.FindIndex(e => e.row == row && e.column == column);
+                if (at < 0) continue;
+                var (_, _, colour, second) = cells[at];
+                var position = new Vector3(BoardGeometry.ColumnX(column), BoardGeometry.RowY(row), 0);
+                shown.Add(Place(parent, position, 1f, new CellKey(row, column), colour, second));
+            }
     }
 
     /// <summary>A block from the pool, shown still and plain at a local position.</summary>

@@ -38,14 +38,14 @@ public sealed class TestMap : Component
         var origin = blockCollider.Transform.LocalPosition;
         _cells[1, 1] = blockCollider;
         for (int row = 1; row <= BoardMap.Rows; row++)
-        for (int column = 1; column <= BoardMap.Columns; column++)
-        {
-            if (row == 1 && column == 1) continue;
-            var cell = SceneObject.Instantiate(blockCollider, parent);
-            cell.Name = TestMapBlock.CellName(row, column);
-            cell.Transform.LocalPosition = origin + new Vector3((column - 1) * BoardGeometry.CellPitch, -(row - 1) * BoardGeometry.CellPitch, 0);
-            _cells[row, column] = cell;
-        }
+            for (int column = 1; column <= BoardMap.Columns; column++)
+            {
+                if (row == 1 && column == 1) continue;
+                var cell = SceneObject.Instantiate(blockCollider, parent);
+                cell.Name = TestMapBlock.CellName(row, column);
+                cell.Transform.LocalPosition = origin + new Vector3((column - 1) * BoardGeometry.CellPitch, -(row - 1) * BoardGeometry.CellPitch, 0);
+                _cells[row, column] = cell;
+            }
         ShowStoredBoard();
     }
 

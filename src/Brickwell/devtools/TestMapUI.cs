@@ -40,7 +40,7 @@ public sealed class TestMapUI : Component
     private ColorType _color = ColorType.Blue;
     private ColorType _secondColor = ColorType.None;
 
-    #pragma warning disable IDE1006 // the palette's names for its picks
+#pragma warning disable IDE1006 // the palette's names for its picks
     public ColorType color
     {
         get => _color;
@@ -60,7 +60,7 @@ public sealed class TestMapUI : Component
             ShowSelection();
         }
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     private (Toggle toggle, ColorType colour)[] Colours =>
     [

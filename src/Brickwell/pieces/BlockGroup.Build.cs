@@ -136,23 +136,23 @@ public sealed partial class BlockGroup
         {
             case 13:
             case 14:
-            {
-                var (count, start, a) = HeldRun();
-                if (count >= 4) Recolour(1 + Rand.Range(0, 2), a);
-                else if (count == 3) Recolour(start + Rand.Range(0, 3), a);
-                break;
-            }
+                {
+                    var (count, start, a) = HeldRun();
+                    if (count >= 4) Recolour(1 + Rand.Range(0, 2), a);
+                    else if (count == 3) Recolour(start + Rand.Range(0, 3), a);
+                    break;
+                }
             case 10: BreakRuns10(n); break;
             case 11: BreakRuns11(n); break;
             case 12: BreakRuns12(n); break;
             case 15: BreakRuns15(); break;
             case 16: BreakRuns16(); break;
             default:
-            {
-                var (count, start, a) = LastRun();
-                if (count >= 3) Recolour(start + Rand.Range(0, 3), a);
-                break;
-            }
+                {
+                    var (count, start, a) = LastRun();
+                    if (count >= 3) Recolour(start + Rand.Range(0, 3), a);
+                    break;
+                }
         }
     }
 

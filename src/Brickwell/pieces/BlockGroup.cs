@@ -44,19 +44,19 @@ public sealed partial class BlockGroup : Component
     /// <summary>The rainbow particle effect, shown only on rainbow pieces.</summary>
     public SceneObject? psColour;
 
-    #pragma warning disable IDE1006 // the game's names for these
+#pragma warning disable IDE1006 // the game's names for these
     /// <summary>The tray slot (0 to 2) the piece waits in.</summary>
     public int index
     {
         get => _index;
         set => _index = value;
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Per shape column, the height of its top-most block above the bottom of the shape's box (0 for an empty column).</summary>
     public int[] groupMaxRow = Array.Empty<int>();
 
-    #pragma warning disable IDE1006 // the game's names for these
+#pragma warning disable IDE1006 // the game's names for these
     /// <summary>When true the piece can be picked up through a screen control lying over it.</summary>
     public bool canClickCrossUI
     {
@@ -67,7 +67,7 @@ public sealed partial class BlockGroup : Component
             if (GetComponent<TouchArea>() is { } area) area.throughScreenControls = value;
         }
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public List<Block> cubes = new();
     public float tempUpPos;

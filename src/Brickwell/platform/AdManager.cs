@@ -13,15 +13,15 @@ namespace Brickwell;
 /// </summary>
 public sealed class AdManager : ComponentSingleton<AdManager>, IAdListener
 {
-    #pragma warning disable IDE1006 // the ad facade's names for these
+#pragma warning disable IDE1006 // the ad facade's names for these
     public static event Action videoStartEvent = delegate { };
     public static event Action videoCloseEvent = delegate { };
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
-    #pragma warning disable IDE1006 // the ad facade's names for these
+#pragma warning disable IDE1006 // the ad facade's names for these
     /// <summary>The stored setting that holds the moment the player left the app.</summary>
     public const string kPauseTime = "pauseTime";
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Seconds away after which coming back shows a return splash ad.</summary>
     public const double HotSplashSeconds = 10;

@@ -116,7 +116,7 @@ public sealed class PlatformManager : ComponentSingleton<PlatformManager>
 
     // ----- the plugin's answers (messages by name to this object) -----
     // Nothing here calls them: ObjectMessages reaches them by name, so the unused-member rule is off for them.
-    #pragma warning disable IDE0051
+#pragma warning disable IDE0051
 
     /// <summary>New platform data from the plugin: it replaces the cache when it is a JSON object.</summary>
     private void OnUpdateData(string? jsonStr)
@@ -148,5 +148,5 @@ public sealed class PlatformManager : ComponentSingleton<PlatformManager>
         else
             Log.Warning("A withdrawal answer from the plugin without an amount was ignored.");
     }
-    #pragma warning restore IDE0051
+#pragma warning restore IDE0051
 }

@@ -13,10 +13,10 @@ public sealed class TrackHelper : ComponentSingleton<TrackHelper>
     /// <summary>The game time at which the current stretch of play began.</summary>
     private float _startTime;
 
-    #pragma warning disable IDE0051 // run by the engine's run-on-load hook
+#pragma warning disable IDE0051 // run by the engine's run-on-load hook
     [RunOnLoad]
     private static void Initialize() => Instance.Init();
-    #pragma warning restore IDE0051
+#pragma warning restore IDE0051
 
     protected override void OnStart() => _startTime = Time.Elapsed;
 

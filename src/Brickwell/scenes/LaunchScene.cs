@@ -32,13 +32,13 @@ public static class LaunchScene
         Ui.Image("glow", emblem.Transform, UiArt.Glow, Vector2.Zero, new Vector2(560, 560), UiArt.Violet.WithAlpha(0.45f));
         launcher.logo = Ui.Panel("logo", emblem.Transform, Vector2.Zero, new Vector2(300, 300), Color.FromBytes(14, 12, 40, 200));
         for (int r = 0; r < Emblem.Length; r++)
-        for (int c = 0; c < Emblem[r].Length; c++)
-        {
-            char cell = Emblem[r][c];
-            if (cell == '.') continue;
-            var at = new Vector2((c - 1) * 86, (1 - r) * 86 + 4);
-            Ui.Image($"block{r}{c}", emblem.Transform, UiArt.BlockIcon(cell), at, new Vector2(80, 80));
-        }
+            for (int c = 0; c < Emblem[r].Length; c++)
+            {
+                char cell = Emblem[r][c];
+                if (cell == '.') continue;
+                var at = new Vector2((c - 1) * 86, (1 - r) * 86 + 4);
+                Ui.Image($"block{r}{c}", emblem.Transform, UiArt.BlockIcon(cell), at, new Vector2(80, 80));
+            }
         Ui.Image("rainbow", emblem.Transform, UiArt.RainbowIcon, new Vector2(0, -82), new Vector2(80, 80));
         Ui.Image("rainbowGloss", emblem.Transform, UiArt.RainbowGloss, new Vector2(0, -82), new Vector2(80, 80));
 

@@ -36,13 +36,13 @@ public sealed class MainUI : Component
     public SceneObject settingBtn_EN = null!;
     public Tutorials? tutorialObj;
 
-    #pragma warning disable IDE1006 // the main display's names for these
+#pragma warning disable IDE1006 // the main display's names for these
     /// <summary>The created tutorial overlay, if any.</summary>
     public Tutorials? tutorials { get; set; }
 
     public Routine? ShowScoreRoutine;
     private int colourProgress;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     public Action<TrackEntry>? animAction;
 
     // The buttons, bound to the handlers when the display is created.

@@ -19,9 +19,9 @@ public sealed class RevivalPopup : PopupBase
     public SceneObject btnRestart = null!;
     public SceneObject videoRemain = null!;
     public Text videoRemainTxt = null!;
-    #pragma warning disable IDE1006 // the game's name for it
+#pragma warning disable IDE1006 // the game's name for it
     public Routine? CountDown;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     public float time;
 
     /// <summary>The decline button.</summary>

@@ -6,35 +6,35 @@ namespace Brickwell;
 /// <summary>The starter pack and the ad removal.</summary>
 public sealed class HotShop
 {
-    #pragma warning disable IDE1006 // as the data file names it
+#pragma warning disable IDE1006 // as the data file names it
     [Required, Range(1, 1000000)] public int Diamond;
     [Required, Range(0, 1000)] public int Refresh;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
-    #pragma warning disable IDE1006 // as the data file names it
+#pragma warning disable IDE1006 // as the data file names it
     /// <summary>Prices in dollars.</summary>
     [Required, Range(0.01, 1000)] public float Cost;
     [Required, Range(0.01, 1000)] public float ADCost;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 }
 
 /// <summary>The free diamonds for videos and the diamond packs.</summary>
 public sealed class DiamondShop
 {
-    #pragma warning disable IDE1006 // as the data file names it
+#pragma warning disable IDE1006 // as the data file names it
     [Required, Range(1, 1000000)] public int DiamondCount;
     [Required, Range(0, 100)] public int VideoTimes;
     [Required, Range(0, 86400)] public int CDSecond;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     [Required] public List<DiamondList> diamondList = new();
 }
 
 public sealed class DiamondList
 {
-    #pragma warning disable IDE1006 // as the data file names it
+#pragma warning disable IDE1006 // as the data file names it
     [Required, Range(1, 1000000)] public int DiamondCount;
     [Required, Range(0.01, 1000)] public float Cost;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 }
 
 /// <summary>The shop's price list. Only the first entry of each list is shown.</summary>

@@ -19,14 +19,14 @@ public sealed class Tutorials : Component
     public List<SceneObject> groupList = new();
     public List<UIImage> blocks = new();
 
-    #pragma warning disable IDE1006 // the game's name for it
+#pragma warning disable IDE1006 // the game's name for it
     /// <summary>The two fixed rising lines of the tutorial board, as (row, column, colour); line k feeds the board's tutorial line k.</summary>
     public static readonly List<List<(int, int, ColorType)>> mapData = new()
     {
         Line(1, ColorType.Yellow, ColorType.Yellow, ColorType.Purple, ColorType.Purple, ColorType.Green, ColorType.Green, ColorType.Purple, ColorType.Purple, ColorType.Yellow),
         Line(2, ColorType.Purple, ColorType.Purple, ColorType.Green, ColorType.Green, ColorType.Yellow, ColorType.Yellow, ColorType.Green, ColorType.Green, ColorType.Purple),
     };
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public List<Vector2> startPos = new();
     public List<Vector2> endPos = new();

@@ -121,10 +121,10 @@ public sealed class GetPlayerDataResponse : TovHttpResponse
 /// <summary>A cash withdrawal: the player is told, and the new balance and total paid out are stored.</summary>
 public sealed class WithdrawResponse : TovHttpResponse
 {
-    #pragma warning disable IDE1006 // the client's names for these
+#pragma warning disable IDE1006 // the client's names for these
     /// <summary>The tier asked for.</summary>
     public int _id;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public override void OnSuccess(JsonObject data)
     {
@@ -201,10 +201,10 @@ public sealed class RankWithdrawConfigResponse : ReplyMemberResponse<JsonObject>
 /// <summary>A weekly rank: the whole reply goes on with the rank's name and whether only the player's row was asked.</summary>
 public sealed class RankDataResponse : TovHttpResponse
 {
-    #pragma warning disable IDE1006 // the client's names for these
+#pragma warning disable IDE1006 // the client's names for these
     public string _rankName = "";
     public bool _isOnlyMe;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public override void OnSuccess(JsonObject data)
     {

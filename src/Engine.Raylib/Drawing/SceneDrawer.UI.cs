@@ -56,24 +56,24 @@ internal sealed partial class SceneDrawer
         switch (image.fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = (x1 - x0) * f, du = (u1 - u0) * f;
-                if (image.fillOrigin == 1) { x0 = x1 - w; u0 = u1 - du; }
-                else { x1 = x0 + w; u1 = u0 + du; }
-                _quads.Quad(_images.Texture.Id, world, x0, y0, x1, y1, u0, v0, u1, v1, tint);
-                _quadCount++;
-                break;
-            }
+                {
+                    float w = (x1 - x0) * f, du = (u1 - u0) * f;
+                    if (image.fillOrigin == 1) { x0 = x1 - w; u0 = u1 - du; }
+                    else { x1 = x0 + w; u1 = u0 + du; }
+                    _quads.Quad(_images.Texture.Id, world, x0, y0, x1, y1, u0, v0, u1, v1, tint);
+                    _quadCount++;
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                // Texture rows run from the top (v0) down; local y runs up.
-                float h = (y1 - y0) * f, dv = (v1 - v0) * f;
-                if (image.fillOrigin == 1) { y0 = y1 - h; v1 = v0 + dv; }
-                else { y1 = y0 + h; v0 = v1 - dv; }
-                _quads.Quad(_images.Texture.Id, world, x0, y0, x1, y1, u0, v0, u1, v1, tint);
-                _quadCount++;
-                break;
-            }
+                {
+                    // Texture rows run from the top (v0) down; local y runs up.
+                    float h = (y1 - y0) * f, dv = (v1 - v0) * f;
+                    if (image.fillOrigin == 1) { y0 = y1 - h; v1 = v0 + dv; }
+                    else { y1 = y0 + h; v0 = v1 - dv; }
+                    _quads.Quad(_images.Texture.Id, world, x0, y0, x1, y1, u0, v0, u1, v1, tint);
+                    _quadCount++;
+                    break;
+                }
             default:
                 DrawPie(image, region, world, x0, y0, x1, y1, f, tint);
                 break;

@@ -29,13 +29,13 @@ public sealed class PixelCanvas
     {
         EnsureOpen();
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            float coverage = Math.Clamp(0.5f - distance(px, py), 0f, 1f) * opacity;
-            if (coverage <= 0f) continue;
-            Over(x, y, paint(px, py), coverage);
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float coverage = Math.Clamp(0.5f - distance(px, py), 0f, 1f) * opacity;
+                if (coverage <= 0f) continue;
+                Over(x, y, paint(px, py), coverage);
+            }
     }
 
     public void Fill(Func<float, float, float> distance, Color colour, float opacity = 1f) => Fill(distance, (_, _) => colour, opacity);
@@ -45,11 +45,11 @@ public sealed class PixelCanvas
     {
         EnsureOpen();
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float w = Math.Clamp(weight(x + 0.5f, y + 0.5f), 0f, 1f);
-            if (w > 0f) Over(x, y, colour, w);
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float w = Math.Clamp(weight(x + 0.5f, y + 0.5f), 0f, 1f);
+                if (w > 0f) Over(x, y, colour, w);
+            }
     }
 
     /// <summary>Sets every pixel outright: colour and alpha, not premultiplied.</summary>
@@ -57,16 +57,16 @@ public sealed class PixelCanvas
     {
         EnsureOpen();
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var c = pixel(x + 0.5f, y + 0.5f);
-            int i = (y * Width + x) * 4;
-            float a = Math.Clamp(c.A, 0f, 1f);
-            _px[i] = c.R * a;
-            _px[i + 1] = c.G * a;
-            _px[i + 2] = c.B * a;
-            _px[i + 3] = a;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                var c = pixel(x + 0.5f, y + 0.5f);
+                int i = (y * Width + x) * 4;
+                float a = Math.Clamp(c.A, 0f, 1f);
+                _px[i] = c.R * a;
+                _px[i + 1] = c.G * a;
+                _px[i + 2] = c.B * a;
+                _px[i + 3] = a;
+            }
     }
 
     /// <summary>Multiplies every pixel's alpha (and so its colour) by a factor.</summary>
@@ -74,12 +74,12 @@ public sealed class PixelCanvas
     {
         EnsureOpen();
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float f = Math.Clamp(factor(x + 0.5f, y + 0.5f), 0f, 1f);
-            int i = (y * Width + x) * 4;
-            for (int k = 0; k < 4; k++) _px[i + k] *= f;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float f = Math.Clamp(factor(x + 0.5f, y + 0.5f), 0f, 1f);
+                int i = (y * Width + x) * 4;
+                for (int k = 0; k < 4; k++) _px[i + k] *= f;
+            }
     }
 
     private void EnsureOpen()
@@ -146,27 +146,27 @@ public sealed class PixelCanvas
         {
             bool grew = false;
             for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int p = y * Width + x;
-                if (state[p] != 0) continue;
-                float r = 0, g = 0, b = 0;
-                int count = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
+                for (int x = 0; x < Width; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
-                    int q = ny * Width + nx;
-                    if (state[q] != 1) continue;
-                    r += _px[q * 4]; g += _px[q * 4 + 1]; b += _px[q * 4 + 2];
-                    count++;
+                    int p = y * Width + x;
+                    if (state[p] != 0) continue;
+                    float r = 0, g = 0, b = 0;
+                    int count = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+                            int q = ny * Width + nx;
+                            if (state[q] != 1) continue;
+                            r += _px[q * 4]; g += _px[q * 4 + 1]; b += _px[q * 4 + 2];
+                            count++;
+                        }
+                    if (count == 0) continue;
+                    _px[p * 4] = r / count; _px[p * 4 + 1] = g / count; _px[p * 4 + 2] = b / count;
+                    state[p] = 2;
+                    grew = true;
                 }
-                if (count == 0) continue;
-                _px[p * 4] = r / count; _px[p * 4 + 1] = g / count; _px[p * 4 + 2] = b / count;
-                state[p] = 2;
-                grew = true;
-            }
             if (!grew) break;
             for (int p = 0; p < state.Length; p++) if (state[p] == 2) state[p] = 1;
         }

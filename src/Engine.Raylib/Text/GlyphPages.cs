@@ -32,12 +32,12 @@ internal sealed unsafe class GlyphPages : IDisposable
             var pixels = new byte[w * h * 2];
             var source = (byte*)field.Data;
             for (int row = 0; row < h; row++)
-            for (int col = 0; col < w; col++)
-            {
-                int at = (row * w + col) * 2;
-                pixels[at] = 255;
-                pixels[at + 1] = source[row * field.Width + col];
-            }
+                for (int col = 0; col < w; col++)
+                {
+                    int at = (row * w + col) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = source[row * field.Width + col];
+                }
             Raylib.UpdateTextureRec(page, new Rectangle(x, y, w, h), pixels);
         }
         _x += w + Gap;

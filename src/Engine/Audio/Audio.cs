@@ -51,9 +51,9 @@ public sealed class AudioSource : Component
     public bool mute;
     public float volume = 1f;
 
-    #pragma warning disable IDE1006 // the Unity name that game code knows
+#pragma warning disable IDE1006 // the Unity name that game code knows
     public bool isPlaying { get; private set; }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The backend's output; null plays nothing.</summary>
     public static IAudioOutput? Output { get; set; }

@@ -49,14 +49,14 @@ internal static class RunOnLoad
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
             foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                         .OrderBy(m => m.Name, StringComparer.Ordinal))
-            {
-                if (method.GetCustomAttribute<RunOnLoadAttribute>() is null) continue;
-                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                    Log.Error($"{type.FullName}.{method.Name} is not run on load: such a method takes no parameters and is not generic.");
-                else found.Add(method);
-            }
+                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                             .OrderBy(m => m.Name, StringComparer.Ordinal))
+                {
+                    if (method.GetCustomAttribute<RunOnLoadAttribute>() is null) continue;
+                    if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+                        Log.Error($"{type.FullName}.{method.Name} is not run on load: such a method takes no parameters and is not generic.");
+                    else found.Add(method);
+                }
         }
         return _methods = found;
     }

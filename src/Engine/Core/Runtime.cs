@@ -182,7 +182,7 @@ internal static class Runtime
             c.IsDestroyed = true;
             if (c.awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         }
-        
+
     }
 
     internal static void DestroyComponent(Component c)

@@ -7,14 +7,14 @@ public abstract class Renderer : Component
 {
     internal int sortingOrderValue;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     /// <summary>Under a canvas, the canvas's own order, which it hands down when it lays out.</summary>
     public int sortingOrder
     {
         get => sortingOrderValue;
         set => Canvas.Change(ref sortingOrderValue, value, this);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public Material? material;
 
@@ -68,14 +68,14 @@ public sealed class ParticleSystem : Component
     public Sprite? particleSprite;
     internal int sortingOrderValue = 20;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     /// <summary>Under a canvas, the canvas's own order, which it hands down when it lays out.</summary>
     public int sortingOrder
     {
         get => sortingOrderValue;
         set => Canvas.Change(ref sortingOrderValue, value, this);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public bool IsPlaying { get; private set; }
     public int PlayCount { get; private set; }

@@ -51,10 +51,10 @@ public sealed class Canvas : Component
     /// <summary>The drawing order of every renderer under the canvas.</summary>
     public int sortingOrder;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     /// <summary>Screen pixels per canvas unit, set by the scaler.</summary>
     public float scaleFactor { get; private set; } = 1f;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The enabled canvases in the loaded scenes.</summary>
     public static IReadOnlyList<Canvas> All => Live;
@@ -282,13 +282,13 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public float alpha
     {
         get => _alpha;
         set => Canvas.Change(ref _alpha, value, this);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public bool interactable = true;
     public bool blocksRaycasts = true;
@@ -302,13 +302,13 @@ public sealed class HorizontalLayoutGroup : Component
 {
     private float _spacing;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public float spacing
     {
         get => _spacing;
         set => Canvas.Change(ref _spacing, value, this);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
 
     public void Arrange()

@@ -74,9 +74,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A control that calls <see cref="onClick"/> when it is released over itself.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public event Action? onClick;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -100,7 +100,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UIImage? graphic;
     public RectTransform? knob;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public event Action<bool>? onValueChanged;
 
     public bool isOn
@@ -114,7 +114,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             onValueChanged?.Invoke(value);
         }
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public void SetIsOnWithoutNotify(bool value)
     {
@@ -163,16 +163,16 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Anchored at the value across its parent.</summary>
     public RectTransform? handleRect;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public event Action<float>? onValueChanged;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     private float _value;
 
     // A slider stays put under the finger; only buttons and switches push in.
     public Slider() => pressedScale = 1f;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public float value
     {
         get => _value;
@@ -184,7 +184,7 @@ public sealed class Slider : Selectable, IDragHandler
         get => maxValue == minValue ? 0 : (_value - minValue) / (maxValue - minValue);
         set => this.value = minValue + (maxValue - minValue) * value;
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 

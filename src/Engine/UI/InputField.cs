@@ -39,10 +39,10 @@ public sealed class InputField : Selectable
     public InputField? next;
     public InputField? previous;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public event Action<string>? onValueChanged;
     public event Action<string>? onSubmit;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     private string _text = "";
     private int _caret;
@@ -54,13 +54,13 @@ public sealed class InputField : Selectable
     // A field stays put under the finger.
     public InputField() => pressedScale = 1f;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public string text
     {
         get => _text;
         set => SetText(value, notify: true);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
@@ -75,7 +75,7 @@ public sealed class InputField : Selectable
         if (changed && notify) onValueChanged?.Invoke(_text);
     }
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     /// <summary>Where the caret is, as an index into <see cref="text"/> (always between two characters).</summary>
     public int caretPosition
     {
@@ -88,7 +88,7 @@ public sealed class InputField : Selectable
     }
 
     public bool isFocused => ReferenceEquals(TextInput.Focused, this);
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Takes the keyboard's focus, the caret at the end; the keys of this frame are not its own yet. A field being

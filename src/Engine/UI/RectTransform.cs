@@ -29,12 +29,12 @@ public sealed class RectTransform : Component
     private int _laidVersion = -1, _laidParentShape = -1;
     private RectTransform? _laidParent;
 
-    #pragma warning disable IDE1006 // the Unity names that screen code knows
+#pragma warning disable IDE1006 // the Unity names that screen code knows
     public Vector2 anchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
     public Vector2 anchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
     public Vector2 pivot { get => _pivot; set => Change(ref _pivot, value); }
     public Vector2 sizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     private void Change(ref Vector2 field, Vector2 value)
     {
@@ -88,7 +88,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    #pragma warning disable IDE1006 // the Unity names that screen code knows
+#pragma warning disable IDE1006 // the Unity names that screen code knows
     /// <summary>The rectangle in local units, with the pivot at the origin.</summary>
     public Rect rect
     {
@@ -98,7 +98,7 @@ public sealed class RectTransform : Component
             return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The point of the parent rectangle that the anchors and pivot tie this rectangle to.</summary>
     private Vector2 AnchorReference()
@@ -110,7 +110,7 @@ public sealed class RectTransform : Component
         return -parent._pivot * size + size * anchor;
     }
 
-    #pragma warning disable IDE1006 // the Unity names that screen code knows
+#pragma warning disable IDE1006 // the Unity names that screen code knows
     /// <summary>The position relative to the anchor point.</summary>
     public Vector2 anchoredPosition
     {
@@ -129,7 +129,7 @@ public sealed class RectTransform : Component
             Transform.LocalPosition = new Vector3(reference + value, z);
         }
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Notes the versions the position was just laid out for.</summary>
     private void Laid()

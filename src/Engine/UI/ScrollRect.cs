@@ -54,7 +54,7 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IDragHandler, I
         content.anchoredPosition = axis == 0 ? content.anchoredPosition with { X = at } : content.anchoredPosition with { Y = at };
     }
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     public float horizontalNormalizedPosition
     {
         get => content is null || View is null ? 0 : Get(0);
@@ -66,7 +66,7 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IDragHandler, I
         get => content is null || View is null ? 0 : Get(1);
         set => Set(1, value);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     public void OnPointerDown(PointerEventData e) => IsDragging = true;
 

@@ -36,14 +36,14 @@ public sealed class UIImage : Renderer
 
     private float _fillAmount = 1f;
 
-    #pragma warning disable IDE1006 // the Unity name that screen code knows
+#pragma warning disable IDE1006 // the Unity name that screen code knows
     /// <summary>The shown fraction of a filled image, 0 to 1.</summary>
     public float fillAmount
     {
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Whether touches stop here (only such pictures are found by the screen ray cast).</summary>
     public bool raycastTarget;

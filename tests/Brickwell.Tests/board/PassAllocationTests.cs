@@ -13,11 +13,11 @@ public sealed class PassAllocationTests
         h.Field.colors = colours;
         h.ClearBoard();
         for (int r = 1; r <= 9; r++)
-        for (int c = 1; c <= 9; c++)
-        {
-            bool open = r == 8 ? c is >= 3 and <= 7 : r == 9 && c is < 3 or > 7;
-            if (!open) h.Place(r, c, colours[(r + 2 * c) % 3]);
-        }
+            for (int c = 1; c <= 9; c++)
+            {
+                bool open = r == 8 ? c is >= 3 and <= 7 : r == 9 && c is < 3 or > 7;
+                if (!open) h.Place(r, c, colours[(r + 2 * c) % 3]);
+            }
         var start = new List<Block>();
         for (int c = 3; c <= 5; c++) start.Add(h.Place(8, c, ColorType.Green));
         // A fresh step of a fresh run, as a put would begin it.

@@ -53,13 +53,13 @@ public sealed class MapEditorTests
         var origin = Map.blockCollider.Transform.LocalPosition;
         Assert.Equal("BlockCollider_1_1", Map.blockCollider.Name);
         for (int row = 1; row <= 10; row++)
-        for (int column = 1; column <= 9; column++)
-        {
-            var cell = cells.Single(c => c.Name == $"BlockCollider_{row}_{column}");
-            var expected = origin + new Vector3((column - 1) * 0.74f, -(row - 1) * 0.74f, 0);
-            Assert.True(Vector3.Distance(expected, cell.Transform.LocalPosition) < 1e-4f, $"{cell.Name} stands at {cell.Transform.LocalPosition}");
-            Assert.Null(cell.sprite.sprite);
-        }
+            for (int column = 1; column <= 9; column++)
+            {
+                var cell = cells.Single(c => c.Name == $"BlockCollider_{row}_{column}");
+                var expected = origin + new Vector3((column - 1) * 0.74f, -(row - 1) * 0.74f, 0);
+                Assert.True(Vector3.Distance(expected, cell.Transform.LocalPosition) < 1e-4f, $"{cell.Name} stands at {cell.Transform.LocalPosition}");
+                Assert.Null(cell.sprite.sprite);
+            }
         Assert.Empty(Map.mapBlockList);
     }
 

@@ -110,8 +110,8 @@ public sealed class SimCommandTests : IDisposable
             // Axes, text and data in several colours, not a blank or one-colour image.
             var colours = new HashSet<uint>();
             for (int y = 0; y < bitmap.Height; y += 3)
-            for (int x = 0; x < bitmap.Width; x += 3)
-                colours.Add((uint)bitmap.GetPixel(x, y));
+                for (int x = 0; x < bitmap.Width; x += 3)
+                    colours.Add((uint)bitmap.GetPixel(x, y));
             Assert.True(colours.Count > 20, $"{chart} has only {colours.Count} colours");
         }
         Assert.Contains("<tr><th>runs</th><td>6</td></tr>", page);
@@ -200,8 +200,8 @@ public sealed class SimCommandTests : IDisposable
         {
             var full = new JsonArray();
             for (int r = 1; r <= BoardMap.Rows; r++)
-            for (int c = 1; c <= BoardMap.Columns; c++)
-                full.Add(new JsonArray(r, c, (r + c) % 2 == 0 ? "Blue" : "Red", "None"));
+                for (int c = 1; c <= BoardMap.Columns; c++)
+                    full.Add(new JsonArray(r, c, (r + c) % 2 == 0 ? "Blue" : "Red", "None"));
             line["before"] = full;
         });
         var (code, output, _) = Sim("--replay", trace);

@@ -134,8 +134,8 @@ public sealed class SettingsAndShopTests
         var terms = new HashSet<string> { "propLimitTips", "guide_1", "guide_2", "guide_3", "guide_4" };
         foreach (var g in new[] { "good", "great", "perfect", "amazing" }) terms.Add("praise_" + g);
         foreach (var template in ObjectTemplates.All)
-        foreach (var localize in template.Prototype.GetComponentsInChildren<Localize>(includeInactive: true))
-            terms.Add(localize.Term);
+            foreach (var localize in template.Prototype.GetComponentsInChildren<Localize>(includeInactive: true))
+                terms.Add(localize.Term);
         foreach (var localize in MainUI.inst!.SceneObject.GetComponentsInChildren<Localize>(includeInactive: true))
             terms.Add(localize.Term);
         foreach (var language in new[] { Localization.Chinese, Localization.English })

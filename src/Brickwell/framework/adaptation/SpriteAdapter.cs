@@ -25,10 +25,10 @@ public enum EUpdateType
 [Serializable]
 public sealed class SpriteInfo
 {
-    #pragma warning disable IDE1006 // the framework's names for these
+#pragma warning disable IDE1006 // the framework's names for these
     public SpriteRenderer? Value;
     public EFillModel Model;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 }
 
 /// <summary>
@@ -38,22 +38,22 @@ public sealed class SpriteInfo
 /// </summary>
 public sealed class SpriteAdapter : Component
 {
-    #pragma warning disable IDE1006 // the framework's names for these
+#pragma warning disable IDE1006 // the framework's names for these
     /// <summary>Set by the scene's author; no rule reads it.</summary>
     public EUpdateType TickType;
 
     public SpriteInfo[] Members = Array.Empty<SpriteInfo>();
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
-    #pragma warning disable IDE1006 // the framework's names for these
+#pragma warning disable IDE1006 // the framework's names for these
     /// <summary>The camera on the same object, taken at creation.</summary>
     public Camera? Viewport;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
-    #pragma warning disable IDE1006 // the framework's names for these
+#pragma warning disable IDE1006 // the framework's names for these
     /// <summary>The camera's aspect ratio after the last fitting.</summary>
     public float ScreenRatio;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     protected override void Awake()
     {

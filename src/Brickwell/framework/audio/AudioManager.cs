@@ -44,9 +44,9 @@ public sealed class AudioDictionary
 /// <summary>The clips the game plays, by key.</summary>
 public sealed class AudioClipSetting : DataAsset
 {
-    #pragma warning disable IDE1006 // the framework's name for a singleton's instance
+#pragma warning disable IDE1006 // the framework's name for a singleton's instance
     private static AudioClipSetting? inst;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     static AudioClipSetting() => StaticState.Register(() => inst = null);
 

@@ -134,9 +134,9 @@ public abstract class DataBaseGUIReceiver<TData> : Component where TData : DataB
 {
     public string dataFieldName = "";
     public bool autoChange = true;
-    #pragma warning disable IDE1006 // the framework's name for it
+#pragma warning disable IDE1006 // the framework's name for it
     protected FieldInfo? _fieldInfo;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     private Action<DataBase>? _handler;
 
     public abstract TData GetData();

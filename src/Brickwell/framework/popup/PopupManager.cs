@@ -148,9 +148,9 @@ public abstract class PopupBase : Component
 {
     private const string IsOpen = "IsOpen";
 
-    #pragma warning disable IDE1006 // the framework's name for it
+#pragma warning disable IDE1006 // the framework's name for it
     public static event Action<PopupBase> onDialogShow = delegate { };
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     static PopupBase() => StaticState.Register(() => onDialogShow = delegate { });
 

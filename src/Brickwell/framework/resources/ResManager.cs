@@ -15,9 +15,9 @@ public sealed class ResManager : DataAsset
     /// <summary>Category of the designer data assets.</summary>
     public const string DataAssetKey = "DataAsset";
 
-    #pragma warning disable IDE1006 // the framework's name for a singleton's instance
+#pragma warning disable IDE1006 // the framework's name for a singleton's instance
     private static ResManager? inst;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     static ResManager() => StaticState.Register(() => inst = null);
 

@@ -29,9 +29,9 @@ public sealed class UpdateManager : ComponentSingleton<UpdateManager>
 /// <summary>A component that gets <see cref="OnUpdate"/> once when enabled and then on every dispatch of the update manager.</summary>
 public abstract class UpdatableBehaviour : Component
 {
-    #pragma warning disable IDE1006 // the framework's name for it
+#pragma warning disable IDE1006 // the framework's name for it
     protected UpdateManager? _manager;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     protected abstract void OnUpdate();
 

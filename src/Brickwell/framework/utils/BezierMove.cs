@@ -36,9 +36,9 @@ public static class BezierUtils
 /// </summary>
 public sealed class BezierMove : Component
 {
-    #pragma warning disable IDE1006 // the framework's name for it
+#pragma warning disable IDE1006 // the framework's name for it
     public float _pointCount = 3;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     private const int Subdivisions = 10;
 

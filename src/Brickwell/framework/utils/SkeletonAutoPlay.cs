@@ -15,11 +15,11 @@ public abstract class SkeletonAutoPlayBase : Component
     /// <summary>Invoked whenever an animation of the skeleton completes.</summary>
     public Action? onCompleteEvent;
 
-    #pragma warning disable IDE1006 // the framework's names for these
+#pragma warning disable IDE1006 // the framework's names for these
     protected Skeleton? _animation;
     protected string _animationName = "";
     protected bool _loop;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The animation and loop flag to play, read from the skeleton when the component is created.</summary>
     protected abstract (string name, bool loop) Remembered(Skeleton skeleton);

@@ -8,20 +8,20 @@ namespace OrinFramework;
 /// <summary>Small static helpers: random choice and shuffling, delayed calls, number abbreviation, lookups.</summary>
 public static class Utils
 {
-    #pragma warning disable IDE1006 // the framework's name for it
+#pragma warning disable IDE1006 // the framework's name for it
     /// <summary>
     /// The suffixes of abbreviated numbers, one per power of 1000: "", "K", "M", "B", "T", then "AA" to "ZZ".
     /// </summary>
     public static readonly string[] numberSymbols = GetCombineSymbols();
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>A new array of the 681 suffixes of <see cref="numberSymbols"/>.</summary>
     public static string[] GetCombineSymbols()
     {
         var symbols = new List<string>(681) { "", "K", "M", "B", "T" };
         for (char first = 'A'; first <= 'Z'; first++)
-        for (char second = 'A'; second <= 'Z'; second++)
-            symbols.Add(string.Concat(first, second));
+            for (char second = 'A'; second <= 'Z'; second++)
+                symbols.Add(string.Concat(first, second));
         return symbols.ToArray();
     }
 

@@ -74,10 +74,10 @@ public sealed class Launcher : Component
 /// <summary>The title screen: the content of the current language and a start button that enters the game.</summary>
 public sealed class LoginMain : Component
 {
-    #pragma warning disable IDE1006 // the launch screen's names for these
+#pragma warning disable IDE1006 // the launch screen's names for these
     public SceneObject CN_Content = null!;
     public SceneObject EN_Content = null!;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     protected override void Awake()
     {

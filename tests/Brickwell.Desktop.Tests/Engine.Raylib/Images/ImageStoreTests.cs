@@ -25,13 +25,13 @@ public sealed class ImageStoreTests
 
         var regions = new[] { "a", "b", "c" }.Select(k => store.Find(k)).ToList();
         for (int i = 0; i < regions.Count; i++)
-        for (int j = i + 1; j < regions.Count; j++)
-        {
-            var p = regions[i];
-            var q = regions[j];
-            bool apart = p.U1 <= q.U0 || q.U1 <= p.U0 || p.V1 <= q.V0 || q.V1 <= p.V0;
-            Assert.True(apart, $"regions {i} and {j} overlap");
-        }
+            for (int j = i + 1; j < regions.Count; j++)
+            {
+                var p = regions[i];
+                var q = regions[j];
+                bool apart = p.U1 <= q.U0 || q.U1 <= p.U0 || p.V1 <= q.V0 || q.V1 <= p.V0;
+                Assert.True(apart, $"regions {i} and {j} overlap");
+            }
 
         var a = store.Find("a");
         int ax = (int)(a.U0 * width), ay = (int)(a.V0 * height);

@@ -29,7 +29,7 @@ public sealed class BundledFontTests
             case JsonValueKind.String: yield return e.GetString()!; break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
-                foreach (var s in Strings(item)) yield return s;
+                    foreach (var s in Strings(item)) yield return s;
                 break;
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
@@ -45,13 +45,13 @@ public sealed class BundledFontTests
     {
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var text in texts)
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = char.ConvertToUtf32(text, i);
-            if (char.IsSurrogatePair(text, i)) i++;
-            if (cp is '\n' or '\r' or '\t') continue;
-            if (!Covered.Contains(cp)) missing.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' in \"{text}\"");
-        }
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = char.ConvertToUtf32(text, i);
+                if (char.IsSurrogatePair(text, i)) i++;
+                if (cp is '\n' or '\r' or '\t') continue;
+                if (!Covered.Contains(cp)) missing.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' in \"{text}\"");
+            }
         return missing.ToList();
     }
 
