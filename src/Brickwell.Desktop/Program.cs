@@ -192,8 +192,12 @@ if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot, o
 }
 
 using (var self = Process.GetCurrentProcess())
+{
+    var heap = GC.GetGCMemoryInfo();
     Log.Info($"Quit after {frames} frames ({host.DrawnFrames} drawn, {host.FramesOverKeptLayer} of them over a kept layer){(bot is null ? "" : $", {bot.Drops} pieces dropped by the bot")}; " +
-             $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB.");
+             $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB (managed heap {heap.HeapSizeBytes / 1048576.0:F1} MiB, " +
+             $"{heap.TotalCommittedBytes / 1048576.0:F1} MiB committed).");
+}
 var unsaved = SaveStore.Unsaved;
 if (unsaved.Count > 0)
 {

@@ -17,7 +17,7 @@ public sealed partial class DesktopHost : Host
     private readonly Task<BundledFont.Prepared?>? _fontWork;
 
     // The distance fields keep edges sharp far above this size; it only bounds how fine the smallest details are.
-    private const int FontPixelHeight = 64;
+    internal const int FontPixelHeight = 64;
     private SceneDrawer? _drawer;
     private BundledFont? _font;
     // However still the scene, it is drawn again this often: a window that was covered may have lost its pixels.
@@ -140,6 +140,9 @@ public sealed partial class DesktopHost : Host
         _drawer = new SceneDrawer(Images, _font);
         Gui.Painter = _drawer;
         StartupTimeline.Mark("font upload and drawer");
+        Log.Info($"Textures made: the atlas {Images.Texture.Width}x{Images.Texture.Height} " +
+                 $"({MipChain.Size(Images.Texture.Width, Images.Texture.Height, 4).bytes / 1048576.0:F1} MiB with its mipmaps)" +
+                 (_font is null ? "" : $", the font's {_font.TextureWidth}x{_font.TextureHeight} ({MipChain.Size(_font.TextureWidth, _font.TextureHeight, 2).bytes / 1048576.0:F1} MiB)") + ".");
         ReleaseStartupMemory();
         StartupTimeline.Mark("collecting");
     }

@@ -27,6 +27,7 @@ public sealed class ImageStore : IDisposable
     // into a neighbour.
     private const int Padding = 8;
     private const int AtlasWidth = 2048;
+    private const int HeightStep = 64;
     internal const string WhiteKey = "\u0001white";
 
     private readonly Dictionary<string, (int width, int height, byte[] rgba, ImageBorder border)> _pending = new();
@@ -97,8 +98,10 @@ public sealed class ImageStore : IDisposable
             x += cw;
             rowHeight = Math.Max(rowHeight, ch);
         }
-        int height = 1;
-        while (height < y + rowHeight) height *= 2;
+        // As tall as the pictures need, in whole steps of 64 rows rather than the next power of two (which left most
+        // of the atlas empty): the levels a picture is drawn from still halve exactly, so every picture's texels
+        // and their mipmaps stay as they were.
+        int height = (y + rowHeight + HeightStep - 1) / HeightStep * HeightStep;
 
         var (chainBytes, levels) = MipChain.Size(AtlasWidth, height, 4);
         var atlas = new byte[chainBytes];

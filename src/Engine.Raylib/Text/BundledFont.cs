@@ -113,6 +113,9 @@ internal sealed unsafe class BundledFont : IDisposable
 
     public uint TextureId => _font.Texture.Id;
 
+    public int TextureWidth => _font.Texture.Width;
+    public int TextureHeight => _font.Texture.Height;
+
     /// <summary>
     /// Works out the glyph fields of every character the file has; needs no window, so any thread may call it. With
     /// <paramref name="cacheFolder"/>, fields worked out by an earlier launch from the same font file are read from
