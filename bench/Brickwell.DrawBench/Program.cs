@@ -24,8 +24,10 @@ using Color = Raylib_cs.Color;
 // --memory MINUTES adds the peak memory of the program played by the bot that long, and what it is made of at its
 // highest: the graphics driver's code and data, the runtime's, the game's own files, the managed heap, the textures
 // and the rest of the anonymous memory (the same play without a window as reference).
+// --program DIR measures the start and the long play of the program built in DIR (another build, to compare) instead
+// of the one beside the benchmark.
 // Usage: DISPLAY=:99 dotnet run -c Release --project bench/Brickwell.DrawBench -- [--frames 600] [--size 540x960]
-//        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames]
+//        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames] [--program DIR]
 var options = new Dictionary<string, string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -74,15 +76,16 @@ internal static class Parent
             Console.WriteLine($"in-process ratio (game / bare same quads): {Median(runs["inprocess"], x => x.ratio):F3}");
         }
 
-        if (options.ContainsKey("startup")) Startup(repeats, width, height);
-        if (options.TryGetValue("memory", out var minutes)) Memory(double.Parse(minutes, CultureInfo.InvariantCulture), width, height);
+        var folder = options.TryGetValue("program", out var dir) ? Path.GetFullPath(dir) : AppContext.BaseDirectory;
+        if (options.ContainsKey("startup")) Startup(folder, repeats, width, height);
+        if (options.TryGetValue("memory", out var minutes)) Memory(folder, double.Parse(minutes, CultureInfo.InvariantCulture), width, height);
         return 0;
     }
 
-    private static void Startup(int repeats, int width, int height)
+    private static void Startup(string folder, int repeats, int width, int height)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Brickwell.Desktop.dll");
-        var built = Path.Combine(AppContext.BaseDirectory, "cache");
+        var program = Path.Combine(folder, "Brickwell.Desktop.dll");
+        var built = Path.Combine(folder, "cache");
         if (!Directory.Exists(built)) Console.WriteLine($"(no {built}: the first launch paints; build in Release to have it made)");
         var first = new List<Result>();
         var later = new List<Result>();
@@ -116,10 +119,10 @@ internal static class Parent
         Console.WriteLine($"where the start with no cache went (the last one): {paintedSteps}");
     }
 
-    private static void Memory(double minutes, int width, int height)
+    private static void Memory(string folder, double minutes, int width, int height)
     {
         int frames = (int)(minutes * 60 * 60);
-        var program = Path.Combine(AppContext.BaseDirectory, "Brickwell.Desktop.dll");
+        var program = Path.Combine(folder, "Brickwell.Desktop.dll");
         var data = Path.Combine(Path.GetTempPath(), "brickwell-drawbench-memory-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet", $"\"{program}\" --data-dir \"{data}\" --autoplay --frames {frames} --window {width}x{height} --seed 3")
         { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -139,7 +142,7 @@ internal static class Parent
                     peak = Math.Max(peak, status.hwm);
                     bool newHigh = highest is null || status.rss > highest.rss + 512 * 1024;
                     bool start = started is null && clock.Elapsed.TotalSeconds >= 2;
-                    if ((newHigh || start) && MemorySample.Take(p.Id) is { } sample)
+                    if ((newHigh || start) && MemorySample.Take(p.Id, folder) is { } sample)
                     {
                         if (newHigh) highest = sample;
                         if (start) started = sample;
@@ -472,7 +475,7 @@ internal static class Child
         var host = OpenHeadless();
         host.Step(frames);
         using var self = Process.GetCurrentProcess();
-        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0, anonMiB = (MemorySample.Take(Environment.ProcessId)?.anon ?? 0) / 1048576.0 };
+        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0, anonMiB = (MemorySample.Take(Environment.ProcessId, AppContext.BaseDirectory)?.anon ?? 0) / 1048576.0 };
         host.Dispose();
         return result;
     }
@@ -593,7 +596,8 @@ internal sealed class MemorySample
         catch (IOException) { return null; }
     }
 
-    public static MemorySample? Take(int pid)
+    /// <summary>A sample of the process; <paramref name="gameRoot"/> is the folder of the game's files.</summary>
+    public static MemorySample? Take(int pid, string gameRoot)
     {
         try
         {
@@ -607,7 +611,6 @@ internal sealed class MemorySample
             }
             string path = "";
             var runtimeRoot = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(typeof(object).Assembly.Location)))!;
-            var gameRoot = AppContext.BaseDirectory;
             foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
             {
                 if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-') && !line.EndsWith(" kB"))

@@ -94,6 +94,12 @@ var checking = Task.Run(() => StartupTimeline.Time("data files", () =>
     try { return DataAssets.LoadFolder(Path.Combine(assets, "data")).Count; }
     catch (AssetLoadException) { return 0; }
 }));
+// The record store's JSON options and the web client are built at their first use, which is the host's start.
+_ = Task.Run(() =>
+{
+    _ = SaveStore.Options;
+    _ = WebTransport.AllowRemote;
+});
 StartupTimeline.Mark("checks");
 
 // A replay plays in a scratch folder with the player's settings, so it leaves the player's records as they are.

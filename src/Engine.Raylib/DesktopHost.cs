@@ -143,8 +143,6 @@ public sealed partial class DesktopHost : Host
         Log.Info($"Textures made: the atlas {Images.Texture.Width}x{Images.Texture.Height} " +
                  $"({MipChain.Size(Images.Texture.Width, Images.Texture.Height, 4).bytes / 1048576.0:F1} MiB with its mipmaps)" +
                  (_font is null ? "" : $", the font's {_font.TextureWidth}x{_font.TextureHeight} ({MipChain.Size(_font.TextureWidth, _font.TextureHeight, 2).bytes / 1048576.0:F1} MiB)") + ".");
-        ReleaseStartupMemory();
-        StartupTimeline.Mark("collecting");
     }
 
     private static void ReleaseStartupMemory()
@@ -176,7 +174,12 @@ public sealed partial class DesktopHost : Host
             _audio.Pump();
             Frames++;
             ran++;
-            if (Frames == 1) FirstFrameShown?.Invoke();
+            if (Frames == 1)
+            {
+                FirstFrameShown?.Invoke();
+                // The buffers the textures were made from go back once the first frame is on screen.
+                ReleaseStartupMemory();
+            }
             if (frameLimit > 0 && ran >= frameLimit) break;
             WaitForNextFrame();
         }

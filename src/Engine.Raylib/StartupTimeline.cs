@@ -66,15 +66,15 @@ public static class StartupTimeline
     }
 
     /// <summary>
-    /// One line: the main thread's steps in order, then the work beside it, in milliseconds, and the process's CPU
-    /// so far.
+    /// One line: the time to the last step, the main thread's steps in order (they add up to it), then the work beside
+    /// it, in milliseconds, and the process's CPU so far.
     /// </summary>
     public static string Summary()
     {
         lock (Gate)
         {
             var text = new StringBuilder();
-            text.Append(FormattableString.Invariant($"{Now:F0} ms to here: "));
+            text.Append(FormattableString.Invariant($"{_last:F0} ms to the last step: "));
             text.AppendJoin(", ", Entries.Where(e => e.milestone).Select(e => FormattableString.Invariant($"{e.what} {e.ms:F0}")));
             var beside = Entries.Where(e => !e.milestone).ToList();
             if (beside.Count > 0)
