@@ -85,14 +85,14 @@ var painting = Task.Run(() =>
         StartupTimeline.Time("painting", () => { BrickwellLook.PaintAll(images); return 0; });
 });
 // The data files are read and checked meanwhile too (what takes the time is the first use of the JSON reader's
-// machinery on each class); the game's start below then only makes its assets from what was checked. A file with a
-// problem is left to the start to report.
+// machinery on each class); the game's start below then only makes its assets from what was checked. Any problem
+// (a malformed file, one that cannot be read) is left to the start, which reads the same files and reports it.
 var checking = Task.Run(() => StartupTimeline.Time("data files", () =>
 {
     // The game's assembly is loaded before the data classes are looked for in the loaded ones.
     _ = typeof(BrickwellGame).Assembly;
     try { return DataAssets.LoadFolder(Path.Combine(assets, "data")).Count; }
-    catch (AssetLoadException) { return 0; }
+    catch (Exception) { return 0; }
 }));
 // The record store's JSON options and the web client are built at their first use, which is the host's start.
 _ = Task.Run(() =>
