@@ -6,6 +6,25 @@ using Engine;
 
 // The desktop program: the game in a resizable window, on the same frame loop the headless tests run.
 StartupTimeline.Begin();
+// The record store's JSON options and the web client are built at their first use, which is the host's start; they
+// are built while the command line and the data folder are looked at instead.
+_ = Task.Run(() =>
+{
+    _ = SaveStore.Options;
+    _ = WebTransport.AllowRemote;
+});
+// The data files are read and checked meanwhile, and while the window opens (what takes the time is the first use of
+// the JSON reader's machinery on each class); the game's start below then only makes its assets from what was
+// checked. Any problem (a malformed file, one that cannot be read) is left to the start, which reads the same files
+// and reports it.
+var dataFolder = Path.Combine(AppContext.BaseDirectory, "assets", "data");
+var checking = Task.Run(() => StartupTimeline.Time("data files", () =>
+{
+    // The game's assembly is loaded before the data classes are looked for in the loaded ones.
+    _ = typeof(BrickwellGame).Assembly;
+    try { return DataAssets.LoadFolder(dataFolder).Count; }
+    catch (Exception) { return 0; }
+}));
 LaunchOptions options;
 try
 {
@@ -83,22 +102,6 @@ var painting = Task.Run(() =>
 {
     if (!images.TryLoadCache(DesktopHost.CacheFolder(dataDirectory), typeof(BrickwellLook)))
         StartupTimeline.Time("painting", () => { BrickwellLook.PaintAll(images); return 0; });
-});
-// The data files are read and checked meanwhile too (what takes the time is the first use of the JSON reader's
-// machinery on each class); the game's start below then only makes its assets from what was checked. Any problem
-// (a malformed file, one that cannot be read) is left to the start, which reads the same files and reports it.
-var checking = Task.Run(() => StartupTimeline.Time("data files", () =>
-{
-    // The game's assembly is loaded before the data classes are looked for in the loaded ones.
-    _ = typeof(BrickwellGame).Assembly;
-    try { return DataAssets.LoadFolder(Path.Combine(assets, "data")).Count; }
-    catch (Exception) { return 0; }
-}));
-// The record store's JSON options and the web client are built at their first use, which is the host's start.
-_ = Task.Run(() =>
-{
-    _ = SaveStore.Options;
-    _ = WebTransport.AllowRemote;
 });
 StartupTimeline.Mark("checks");
 
