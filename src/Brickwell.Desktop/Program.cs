@@ -185,8 +185,8 @@ if (options.AutoPlay) host.InputSource = bot = new AutoPlayInput(seed);
 host.FirstFrameShown += () =>
 {
     StartupTimeline.Mark("first frame");
-    Log.Info($"First frame shown {StartupTimeline.Now:F0} ms after the process started.");
-    Log.Info($"Start-up in ms: {StartupTimeline.Summary()}.");
+    // One line, written at once: whoever waits for the first frame in the log finds the whole of it.
+    Log.Info($"First frame shown {StartupTimeline.Now:F0} ms after the process started. Start-up in ms: {StartupTimeline.Summary()}.");
 };
 long frames = host.Run(options.Frames);
 recorder?.Stop();
