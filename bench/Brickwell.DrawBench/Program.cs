@@ -18,11 +18,16 @@ using Color = Raylib_cs.Color;
 //             still on screen);
 //   in-process the same play unthrottled, against the same replay in the same process;
 //   headless   the same play on the headless host (no window), for what its frames allocate.
-// --startup adds the start to the first frame (cold: a new data folder; warm: the second launch on one), against a
-// bare window that opens and shows one frame; --memory MINUTES adds the peak memory of that long a game played by the
-// bot, and how much of it the window and the graphics driver hold (the same play without a window as reference).
+// --startup adds the start to the first frame (a new data folder, with what the build worked out beside the program;
+// the second launch on it; and a launch with no cache at all, which paints the pictures and works out the glyphs),
+// against a bare window that opens and shows one frame, with the program's own account of where the start went;
+// --memory MINUTES adds the peak memory of the program played by the bot that long, and what it is made of at its
+// highest: the graphics driver's code and data, the runtime's, the game's own files, the managed heap, the textures
+// and the rest of the anonymous memory (the same play without a window as reference).
+// --program DIR measures the start and the long play of the program built in DIR (another build, to compare) instead
+// of the one beside the benchmark.
 // Usage: DISPLAY=:99 dotnet run -c Release --project bench/Brickwell.DrawBench -- [--frames 600] [--size 540x960]
-//        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames]
+//        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames] [--program DIR]
 var options = new Dictionary<string, string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -71,41 +76,113 @@ internal static class Parent
             Console.WriteLine($"in-process ratio (game / bare same quads): {Median(runs["inprocess"], x => x.ratio):F3}");
         }
 
-        if (options.ContainsKey("startup")) Startup(repeats, width, height);
-        if (options.TryGetValue("memory", out var minutes)) Memory(double.Parse(minutes, CultureInfo.InvariantCulture), width, height);
+        var folder = options.TryGetValue("program", out var dir) ? Path.GetFullPath(dir) : AppContext.BaseDirectory;
+        if (options.ContainsKey("startup")) Startup(folder, repeats, width, height);
+        if (options.TryGetValue("memory", out var minutes)) Memory(folder, double.Parse(minutes, CultureInfo.InvariantCulture), width, height);
         return 0;
     }
 
-    private static void Startup(int repeats, int width, int height)
+    private static void Startup(string folder, int repeats, int width, int height)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Brickwell.Desktop.dll");
-        var cold = new List<Result>();
-        var warm = new List<Result>();
+        var program = Path.Combine(folder, "Brickwell.Desktop.dll");
+        var built = Path.Combine(folder, "cache");
+        if (!Directory.Exists(built)) Console.WriteLine($"(no {built}: the first launch paints; build in Release to have it made)");
+        var first = new List<Result>();
+        var later = new List<Result>();
+        var painted = new List<Result>();
         var bare = new List<Result>();
+        string? firstSteps = null, paintedSteps = null;
         for (int i = 0; i < repeats; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "brickwell-drawbench-start-" + Guid.NewGuid().ToString("N"));
             string run = $"\"{program}\" --data-dir \"{data}\" --frames 1 --window {width}x{height} --seed 3";
-            cold.Add(Launch(run, data));
-            warm.Add(Launch(run, data));
+            first.Add(Launch(run, data, out firstSteps));
+            later.Add(Launch(run, data, out _));
             Directory.Delete(data, recursive: true);
-            bare.Add(Launch($"\"{Path.Combine(AppContext.BaseDirectory, "Brickwell.DrawBench.dll")}\" --child start --size {width}x{height}", null));
+            // No cache anywhere: the build's folder is set aside for this one launch.
+            var aside = built + ".aside";
+            bool moved = Directory.Exists(built);
+            if (moved) Directory.Move(built, aside);
+            try { painted.Add(Launch(run, data, out paintedSteps)); }
+            finally
+            {
+                if (moved) Directory.Move(aside, built);
+                Directory.Delete(data, recursive: true);
+            }
+            bare.Add(Launch($"\"{Path.Combine(AppContext.BaseDirectory, "Brickwell.DrawBench.dll")}\" --child start --size {width}x{height}", null, out _));
         }
-        foreach (var (name, list) in new[] { ("first launch", cold), ("later launch", warm), ("bare window", bare) })
+        foreach (var (name, list) in new[] { ("first launch", first), ("later launch", later), ("launch with no cache", painted), ("bare window", bare) })
             Console.WriteLine($"start, {name}: first frame after {Median(list, x => x.firstFrame):F3} s wall, " +
                               $"{Median(list, x => x.cpu):F3} s CPU and {Median(list, x => x.wall):F3} s wall for the whole run, " +
                               $"peak {Median(list, x => x.peakMiB):F0} MiB");
+        Console.WriteLine($"where the first launch's start went (the last one): {firstSteps}");
+        Console.WriteLine($"where the start with no cache went (the last one): {paintedSteps}");
     }
 
-    private static void Memory(double minutes, int width, int height)
+    private static void Memory(string folder, double minutes, int width, int height)
     {
         int frames = (int)(minutes * 60 * 60);
-        var game = Child($"--child memory --frames {frames} --size {width}x{height}");
+        var program = Path.Combine(folder, "Brickwell.Desktop.dll");
+        var data = Path.Combine(Path.GetTempPath(), "brickwell-drawbench-memory-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo("dotnet", $"\"{program}\" --data-dir \"{data}\" --autoplay --frames {frames} --window {width}x{height} --seed 3")
+        { RedirectStandardOutput = true, RedirectStandardError = true };
+        MemorySample? highest = null, started = null;
+        long peak = 0;
+        using (var p = Process.Start(info)!)
+        {
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited)
+            {
+                // The resident size is looked at four times a second; the whole map is read again only when it is
+                // a new highest by half a mebibyte, and once two seconds in (the start, window and textures made).
+                if (MemorySample.Status(p.Id) is { } status)
+                {
+                    peak = Math.Max(peak, status.hwm);
+                    bool newHigh = highest is null || status.rss > highest.rss + 512 * 1024;
+                    bool start = started is null && clock.Elapsed.TotalSeconds >= 2;
+                    if ((newHigh || start) && MemorySample.Take(p.Id, folder) is { } sample)
+                    {
+                        if (newHigh) highest = sample;
+                        if (start) started = sample;
+                    }
+                }
+                Thread.Sleep(250);
+            }
+        }
+        var log = File.ReadAllText(Path.Combine(data, "logs", "brickwell.log"));
+        Directory.Delete(data, recursive: true);
         var reference = Child($"--child headless-memory --frames {frames}");
-        Console.WriteLine($"memory, {minutes} min played by the bot at {width} x {height}: peak {game.peakMiB:F0} MiB; " +
-                          $"the same play without a window {reference.peakMiB:F0} MiB; the window, its textures and the " +
-                          $"driver {game.peakMiB - reference.peakMiB:F0} MiB (of that, {game.driverMiB:F0} MiB held when the " +
-                          $"window opened and the textures were made)");
+        double heap = Number(log, "(managed heap ", " MiB"), textures = TextureMiB(log);
+        Console.WriteLine($"memory, {minutes} min played by the bot at {width} x {height}: peak {Number(log, "peak memory ", " MiB"):F0} MiB " +
+                          $"(the highest resident size seen {peak / 1048576.0:F0} MiB); the same play without a window {reference.peakMiB:F0} MiB");
+        if (started is not null) Console.WriteLine($"  two seconds in: {started}");
+        if (highest is not null)
+        {
+            Console.WriteLine($"  at the highest: {highest}");
+            double anon = highest.anon / 1048576.0, working = anon - reference.anonMiB - textures;
+            Console.WriteLine($"  anonymous {anon:F0} MiB: the same play without a window holds {reference.anonMiB:F0} (the runtime's own and the " +
+                              $"game's, of which the managed heap {heap:F1} at the end), the textures the game made {textures:F1} (kept by the driver), " +
+                              $"and the rest, {working:F0}, is the window's and the driver's working memory (llvmpipe's threads and tiles, the " +
+                              "window's buffers, compiled shaders, GLFW and Raylib)");
+            double driver = highest.driver / 1048576.0 + working;
+            Console.WriteLine($"  so the driver and the window: {highest.driver / 1048576.0:F0} MiB of Mesa's, LLVM's, GL's and X's pages and X shared " +
+                              $"memory, plus {working:F0} working memory = {driver:F0} MiB; the .NET runtime's files {highest.runtime / 1048576.0:F0} MiB; " +
+                              $"the game's own: its textures {textures:F0}, managed heap {heap:F0}, files {highest.game / 1048576.0:F0} MiB");
+        }
+    }
+
+    /// <summary>The textures the program made, from its log line ("… (21.3 MiB with its mipmaps), the font's … (5.3 MiB)").</summary>
+    private static double TextureMiB(string log)
+    {
+        int i = log.LastIndexOf("Textures made:", StringComparison.Ordinal);
+        if (i < 0) return double.NaN;
+        var line = log[i..log.IndexOf('\n', i)];
+        double sum = 0;
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, @"\(([0-9.]+) MiB"))
+            sum += double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return sum;
     }
 
     private static void Add(Dictionary<string, List<Result>> runs, string mode, Result result)
@@ -143,8 +220,9 @@ internal static class Parent
     }
 
     /// <summary>A program run to its end: CPU from the children's resource use, first frame and peak from its log.</summary>
-    private static Result Launch(string arguments, string? dataDirectory)
+    private static Result Launch(string arguments, string? dataDirectory, out string? steps)
     {
+        steps = null;
         var before = ChildCpu();
         var clock = Stopwatch.StartNew();
         var info = new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -160,6 +238,8 @@ internal static class Parent
             var log = File.ReadAllText(Path.Combine(dataDirectory, "logs", "brickwell.log"));
             first = Number(log, "First frame shown ", " ms") / 1000;
             peak = Number(log, "peak memory ", " MiB");
+            int at = log.LastIndexOf("Start-up in ms: ", StringComparison.Ordinal);
+            if (at >= 0) steps = log[(at + "Start-up in ms: ".Length)..log.IndexOf('\n', at)].TrimEnd('.', '\r');
         }
         else if (output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ")) is { } line)
         {
@@ -199,15 +279,15 @@ internal static class Parent
 
 internal sealed class Result
 {
-    public double cpu, wall, bytes, drawn, quads, ratio, firstFrame, peakMiB, driverMiB;
+    public double cpu, wall, bytes, drawn, quads, ratio, firstFrame, peakMiB, anonMiB;
 
-    public override string ToString() => string.Join(" ", new[] { cpu, wall, bytes, drawn, quads, ratio, firstFrame, peakMiB, driverMiB }
+    public override string ToString() => string.Join(" ", new[] { cpu, wall, bytes, drawn, quads, ratio, firstFrame, peakMiB, anonMiB }
         .Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
 
     public static Result Parse(string text)
     {
         var v = text.Trim().Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Result { cpu = v[0], wall = v[1], bytes = v[2], drawn = v[3], quads = v[4], ratio = v[5], firstFrame = v[6], peakMiB = v[7], driverMiB = v[8] };
+        return new Result { cpu = v[0], wall = v[1], bytes = v[2], drawn = v[3], quads = v[4], ratio = v[5], firstFrame = v[6], peakMiB = v[7], anonMiB = v[8] };
     }
 }
 
@@ -226,7 +306,6 @@ internal static class Child
             "replay" => Bare(frames, width, height, QuadFile.Read(quadFile!)),
             "inprocess" => InProcess(frames, width, height),
             "start" => Start(width, height),
-            "memory" => Memory(frames, width, height),
             "headless-memory" => HeadlessMemory(frames),
             "headless-play" => HeadlessPlay(frames),
             _ => throw new ArgumentException($"no mode '{mode}'"),
@@ -391,24 +470,12 @@ internal static class Child
         return new Result { firstFrame = first, peakMiB = self.PeakWorkingSet64 / 1048576.0 };
     }
 
-    private static Result Memory(int frames, int width, int height)
-    {
-        long before = Resident();
-        var host = OpenGame(width, height, autoplay: true, out var data);
-        long opened = Resident();
-        host.Run(frames);
-        using var self = Process.GetCurrentProcess();
-        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0, driverMiB = (opened - before) / 1048576.0 };
-        Close(host, data);
-        return result;
-    }
-
     private static Result HeadlessMemory(int frames)
     {
         var host = OpenHeadless();
         host.Step(frames);
         using var self = Process.GetCurrentProcess();
-        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0 };
+        var result = new Result { peakMiB = self.PeakWorkingSet64 / 1048576.0, anonMiB = (MemorySample.Take(Environment.ProcessId, AppContext.BaseDirectory)?.anon ?? 0) / 1048576.0 };
         host.Dispose();
         return result;
     }
@@ -432,12 +499,6 @@ internal static class Child
         Scenes.LoadNow(GameScene.BuildIndex);
         host.InputSource = new AutoPlayInput(3);
         return host;
-    }
-
-    private static long Resident()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.WorkingSet64;
     }
 
     private static Result Measure(Action run, int frames)
@@ -494,4 +555,88 @@ internal static class QuadFile
         }
         return (quads, ends);
     }
+}
+
+/// <summary>
+/// What a process's resident memory is made of, from /proc/PID/smaps: each mapping's resident pages by what it maps,
+/// and the kernel's own split of the total (anonymous, file pages, shared memory).
+/// </summary>
+internal sealed class MemorySample
+{
+    public long rss, anon, file, shmem;
+
+    /// <summary>File pages of the graphics driver: Mesa (its DRI driver, gallium), LLVM (llvmpipe's shader compiler),
+    /// the GL and X libraries, and the X shared memory the window's image goes through.</summary>
+    public long driver;
+
+    /// <summary>File pages of the .NET runtime and its libraries, and the runtime's double-mapped code.</summary>
+    public long runtime;
+
+    /// <summary>File pages of the game's own files (its assemblies, Raylib, the assets).</summary>
+    public long game;
+
+    /// <summary>File pages of every other library and file.</summary>
+    public long other;
+
+    private static readonly string[] DriverNames =
+        { "/dri/", "libLLVM", "libgallium", "libGL", "libEGL", "libglapi", "libgbm", "libdrm", "libX", "libxcb", "libxshmfence", "libsensors", "libelf", "/SYSV" };
+
+    public static (long rss, long hwm)? Status(int pid)
+    {
+        try
+        {
+            long rss = 0, hwm = 0;
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:")) rss = Kib(line);
+                else if (line.StartsWith("VmHWM:")) hwm = Kib(line);
+            }
+            return (rss, hwm);
+        }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>A sample of the process; <paramref name="gameRoot"/> is the folder of the game's files.</summary>
+    public static MemorySample? Take(int pid, string gameRoot)
+    {
+        try
+        {
+            var s = new MemorySample();
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:")) s.rss = Kib(line);
+                else if (line.StartsWith("RssAnon:")) s.anon = Kib(line);
+                else if (line.StartsWith("RssFile:")) s.file = Kib(line);
+                else if (line.StartsWith("RssShmem:")) s.shmem = Kib(line);
+            }
+            string path = "";
+            var runtimeRoot = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(typeof(object).Assembly.Location)))!;
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-') && !line.EndsWith(" kB"))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    path = parts.Length >= 6 ? parts[5].Trim() : "";
+                    continue;
+                }
+                if (!line.StartsWith("Rss:")) continue;
+                long bytes = Kib(line);
+                if (path.Length == 0 || path.StartsWith('[')) continue;
+                if (DriverNames.Any(n => path.Contains(n, StringComparison.Ordinal))) s.driver += bytes;
+                else if (path.StartsWith(runtimeRoot, StringComparison.Ordinal) || path.Contains("doublemapper", StringComparison.Ordinal)) s.runtime += bytes;
+                else if (path.StartsWith(gameRoot, StringComparison.Ordinal)) s.game += bytes;
+                else s.other += bytes;
+            }
+            return s;
+        }
+        catch (IOException) { return null; }
+    }
+
+    private static long Kib(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+
+    private static string M(long bytes) => (bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture);
+
+    public override string ToString() =>
+        $"resident {M(rss)} MiB = anonymous {M(anon)} + file pages {M(file)} + shared memory {M(shmem)}; of the mapped files and shared " +
+        $"memory: the driver {M(driver)}, the .NET runtime {M(runtime)}, the game's files {M(game)}, other libraries {M(other)}";
 }

@@ -37,6 +37,9 @@ public sealed class LaunchOptions
           --server URL         the game server to talk to (for example the local one of tools/Brickwell.Server,
                                http://127.0.0.1:5080); server.json in the data folder, {"url": "..."}, does the
                                same; without either the game plays offline
+          --make-cache DIR     work out the pictures and the font's glyphs without a window and keep them in DIR,
+                               then quit (the build does this into the program's cache/ folder, so that no launch
+                               of the build paints them)
           --help               this text
 
         Keys: Left/Right or A/D aim the piece, Tab or 1/2/3 pick a piece, Space or Enter put it, R the refresh
@@ -78,11 +81,15 @@ public sealed class LaunchOptions
 
     public bool Help { get; private init; }
 
+    /// <summary>The folder to keep the pictures and glyphs in without opening a window, or null to play.</summary>
+    public string? MakeCache { get; private init; }
+
     public sealed class UsageException(string message) : Exception(message);
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null, server = null, recordRun = null, replayRun = null;
+        string? dataDir = null, language = null, screenshot = null, scene = null, trace = null, server = null, recordRun = null, replayRun = null,
+            makeCache = null;
         string platform = "desktop";
         int? seed = null, width = null, height = null;
         long frames = 0;
@@ -120,6 +127,7 @@ public sealed class LaunchOptions
                     server = Value();
                     if (!DesktopServer.IsAddress(server)) throw new UsageException($"--server takes an http or https address, not '{server}'");
                     break;
+                case "--make-cache": makeCache = Value(); break;
                 case "--help" or "-h": help = true; break;
                 default: throw new UsageException($"unknown option '{option}'");
             }
@@ -138,6 +146,7 @@ public sealed class LaunchOptions
             DataDirectory = dataDir, Seed = seed, Language = language, WindowWidth = width, WindowHeight = height,
             Frames = frames, Screenshot = screenshot, AutoPlay = autoplay, Scene = scene, Record = record, Trace = trace,
             Platform = platform, Server = server, Help = help, Daily = daily, RecordRun = recordRun, ReplayRun = replayRun,
+            MakeCache = makeCache,
         };
     }
 

@@ -5,6 +5,26 @@ using Brickwell.Desktop;
 using Engine;
 
 // The desktop program: the game in a resizable window, on the same frame loop the headless tests run.
+StartupTimeline.Begin();
+// The record store's JSON options and the web client are built at their first use, which is the host's start; they
+// are built while the command line and the data folder are looked at instead.
+_ = Task.Run(() =>
+{
+    _ = SaveStore.Options;
+    _ = WebTransport.AllowRemote;
+});
+// The data files are read and checked meanwhile, and while the window opens (what takes the time is the first use of
+// the JSON reader's machinery on each class); the game's start below then only makes its assets from what was
+// checked. Any problem (a malformed file, one that cannot be read) is left to the start, which reads the same files
+// and reports it.
+var dataFolder = Path.Combine(AppContext.BaseDirectory, "assets", "data");
+var checking = Task.Run(() => StartupTimeline.Time("data files", () =>
+{
+    // The game's assembly is loaded before the data classes are looked for in the loaded ones.
+    _ = typeof(BrickwellGame).Assembly;
+    try { return DataAssets.LoadFolder(dataFolder).Count; }
+    catch (Exception) { return 0; }
+}));
 LaunchOptions options;
 try
 {
@@ -21,6 +41,10 @@ if (options.Help)
     Console.WriteLine(LaunchOptions.Usage);
     return ExitCodes.Quit;
 }
+
+var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+var fontPath = Path.Combine(assets, "fonts", "NotoSansSC-Bold-subset.ttf");
+if (options.MakeCache is not null) return MakeCache(options.MakeCache);
 
 string dataDirectory;
 try
@@ -42,7 +66,6 @@ if (folderHold is null)
     return ExitCodes.FolderInUse;
 }
 
-var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 int seed = options.Seed ?? Environment.TickCount & RunSeeds.MaxSeed;
 
 // A replay is read whole before anything opens: a file that is no recorded run stops here, saying why.
@@ -66,19 +89,21 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
 }
 
 // Every number and word of the game is drawn in the bundled font: without it there is nothing to play with.
-var fontPath = Path.Combine(assets, "fonts", "NotoSansSC-Bold-subset.ttf");
 if (!LooksLikeFont(fontPath))
 {
     Console.Error.WriteLine($"font missing or damaged: {fontPath}; rebuild the program (dotnet build) or remake it with tools/font/subset.sh");
     return ExitCodes.NoFont;
 }
 
-// The pictures are painted while the window opens and the font's glyphs are worked out, unless an earlier launch
-// of this build left them packed in the cache.
-var images = new ImageStore();
-var painting = images.TryLoadCache(DesktopHost.CacheFolder(dataDirectory), typeof(BrickwellLook))
-    ? Task.CompletedTask
-    : Task.Run(() => BrickwellLook.PaintAll(images));
+// The pictures are read from what the build worked out, or from what an earlier launch of this build kept in the
+// data folder, or else painted; either way on another thread while the window opens and the font's glyphs are read.
+var images = new ImageStore { BuiltCacheFolder = DesktopHost.BuiltCacheFolder };
+var painting = Task.Run(() =>
+{
+    if (!images.TryLoadCache(DesktopHost.CacheFolder(dataDirectory), typeof(BrickwellLook)))
+        StartupTimeline.Time("painting", () => { BrickwellLook.PaintAll(images); return 0; });
+});
+StartupTimeline.Mark("checks");
 
 // A replay plays in a scratch folder with the player's settings, so it leaves the player's records as they are.
 using var scratch = replayRecord is null ? null : ReplayFolder.Make(dataDirectory);
@@ -93,7 +118,10 @@ using var host = new DesktopHost(new HostOptions
 using var log = FileLog.Open(dataDirectory);
 Log.Info($"Brickwell {App.Version}: data in {dataDirectory}, seed {seed}" +
          (options.Language is null ? "" : $", language {options.Language}"));
+StartupTimeline.Mark("log");
 
+checking.GetAwaiter().GetResult();
+StartupTimeline.Mark("waiting for the data files");
 try
 {
     if (options.Language is not null) BrickwellGame.LaunchLanguage = options.Language;
@@ -108,7 +136,9 @@ catch (AssetLoadException e)
     Log.Error(e.Message);
     return ExitCodes.BadInput;
 }
+StartupTimeline.Mark("assets and scenes");
 painting.GetAwaiter().GetResult();
+StartupTimeline.Mark("waiting for the pictures");
 host.Start();
 
 // Closing the window ends the loop by itself; SIGTERM and Ctrl+C end it the same way, so records are stored.
@@ -147,14 +177,16 @@ if (firstScene is null)
     return ExitCodes.BadInput;
 }
 Scenes.LoadNow(firstScene.Value);
+StartupTimeline.Mark("services and first scene");
 
 AutoPlayInput? bot = null;
 if (options.AutoPlay) host.InputSource = bot = new AutoPlayInput(seed);
 
 host.FirstFrameShown += () =>
 {
-    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-    Log.Info($"First frame shown {sinceStart.TotalMilliseconds:F0} ms after the process started.");
+    StartupTimeline.Mark("first frame");
+    // One line, written at once: whoever waits for the first frame in the log finds the whole of it.
+    Log.Info($"First frame shown {StartupTimeline.Now:F0} ms after the process started. Start-up in ms: {StartupTimeline.Summary()}.");
 };
 long frames = host.Run(options.Frames);
 recorder?.Stop();
@@ -169,8 +201,12 @@ if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot, o
 }
 
 using (var self = Process.GetCurrentProcess())
+{
+    var heap = GC.GetGCMemoryInfo();
     Log.Info($"Quit after {frames} frames ({host.DrawnFrames} drawn, {host.FramesOverKeptLayer} of them over a kept layer){(bot is null ? "" : $", {bot.Drops} pieces dropped by the bot")}; " +
-             $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB.");
+             $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB (managed heap {heap.HeapSizeBytes / 1048576.0:F1} MiB, " +
+             $"{heap.TotalCommittedBytes / 1048576.0:F1} MiB committed).");
+}
 var unsaved = SaveStore.Unsaved;
 if (unsaved.Count > 0)
 {
@@ -184,6 +220,26 @@ if (host.Errors.Count > 0)
 }
 if (noScreenshot) return ExitCodes.NoScreenshot;
 return replayer?.Status == RunReplayer.State.Parted ? ExitCodes.ReplayParted : ExitCodes.Quit;
+
+// The build's step: the pictures painted and the font's glyphs worked out, kept where the program looks first.
+int MakeCache(string folder)
+{
+    var painted = new ImageStore();
+    BrickwellLook.PaintAll(painted);
+    try { DesktopHost.MakeBuiltCache(folder, painted, fontPath, typeof(BrickwellLook)); }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"--make-cache: {e.Message}");
+        return ExitCodes.NoFont;
+    }
+    foreach (var file in new[] { "atlas.bin", "font.bin" })
+        if (!File.Exists(Path.Combine(folder, file)))
+        {
+            Console.Error.WriteLine($"--make-cache: {Path.Combine(folder, file)} could not be written");
+            return ExitCodes.Failures;
+        }
+    return ExitCodes.Quit;
+}
 
 static int? SceneByNameOrIndex(string scene)
 {

@@ -17,7 +17,7 @@ public sealed partial class DesktopHost : Host
     private readonly Task<BundledFont.Prepared?>? _fontWork;
 
     // The distance fields keep edges sharp far above this size; it only bounds how fine the smallest details are.
-    private const int FontPixelHeight = 64;
+    internal const int FontPixelHeight = 64;
     private SceneDrawer? _drawer;
     private BundledFont? _font;
     // However still the scene, it is drawn again this often: a window that was covered may have lost its pixels.
@@ -40,7 +40,7 @@ public sealed partial class DesktopHost : Host
     {
         Images = images;
         _fontWork = fontPath is null ? null
-            : Task.Run(() => BundledFont.Rasterize(fontPath, FontPixelHeight, moreFontPath, CacheFolder(options.DataDirectory)));
+            : Task.Run(() => StartupTimeline.Time("font", () => BundledFont.Rasterize(fontPath, FontPixelHeight, moreFontPath, CacheFolder(options.DataDirectory), BuiltCacheFolder)));
         App.Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer;
@@ -48,9 +48,11 @@ public sealed partial class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it does not jump on screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        StartupTimeline.Mark("host");
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         PlaceWindow(rememberWindow, options.ScreenWidth, options.ScreenHeight);
+        StartupTimeline.Mark("window");
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         App.TargetFrameRate = 60;
@@ -63,6 +65,7 @@ public sealed partial class DesktopHost : Host
         Typing = new DesktopTextInput(Mouse);
         TextSource = Typing;
         _audio = RaylibAudioOutput.Open();
+        StartupTimeline.Mark("audio");
         AudioSource.Output = _audio;
         Texture.Decoder = new RaylibTextureDecoder();
         FollowWindowSize();
@@ -70,6 +73,24 @@ public sealed partial class DesktopHost : Host
 
     /// <summary>Where what every launch would work out the same way is kept (the atlas, the font's glyphs).</summary>
     public static string CacheFolder(string dataDirectory) => Path.Combine(dataDirectory, "cache");
+
+    /// <summary>
+    /// Where the build keeps what it worked out once for every launch of the program (the atlas, the font's glyphs),
+    /// beside the program; looked in before the data folder's cache.
+    /// </summary>
+    public static string BuiltCacheFolder => Path.Combine(AppContext.BaseDirectory, "cache");
+
+    /// <summary>
+    /// Works out, without a window, what <see cref="BuiltCacheFolder"/> holds and keeps it in <paramref name="folder"/>:
+    /// the atlas of <paramref name="painted"/> (all its pictures painted, under the key of <paramref name="painters"/>)
+    /// and the glyphs of the font. The build runs this after compiling the program.
+    /// </summary>
+    public static void MakeBuiltCache(string folder, ImageStore painted, string fontPath, params Type[] painters)
+    {
+        painted.KeepPacked(folder, painters);
+        if (BundledFont.Rasterize(fontPath, FontPixelHeight, cacheFolder: folder) is null)
+            throw new InvalidOperationException($"the font {fontPath} could not be read");
+    }
 
     /// <summary>The pictures sprites name; they must all be painted before <see cref="Start"/>.</summary>
     public ImageStore Images { get; }
@@ -104,14 +125,24 @@ public sealed partial class DesktopHost : Host
     public void Start()
     {
         // Painting leaves large working buffers behind; giving them back before the atlas is packed, and the packing
-        // buffers after the upload, keeps the start-up's memory peak to what the textures need.
-        ReleaseStartupMemory();
+        // buffers after the upload, keeps the start-up's memory peak to what the textures need. An atlas read from a
+        // cache left no such buffers, and compacting would only move it.
+        if (!Images.FromCache)
+        {
+            ReleaseStartupMemory();
+            StartupTimeline.Mark("collecting");
+        }
         Images.Upload();
+        StartupTimeline.Mark("atlas upload");
         var prepared = _fontWork?.GetAwaiter().GetResult();
+        StartupTimeline.Mark("waiting for the font");
         _font = prepared is null ? null : BundledFont.Upload(prepared);
         _drawer = new SceneDrawer(Images, _font);
         Gui.Painter = _drawer;
-        ReleaseStartupMemory();
+        StartupTimeline.Mark("font upload and drawer");
+        Log.Info($"Textures made: the atlas {Images.Texture.Width}x{Images.Texture.Height} " +
+                 $"({MipChain.Size(Images.Texture.Width, Images.Texture.Height, 4).bytes / 1048576.0:F1} MiB with its mipmaps)" +
+                 (_font is null ? "" : $", the font's {_font.TextureWidth}x{_font.TextureHeight} ({MipChain.Size(_font.TextureWidth, _font.TextureHeight, 2).bytes / 1048576.0:F1} MiB)") + ".");
     }
 
     private static void ReleaseStartupMemory()
@@ -143,7 +174,12 @@ public sealed partial class DesktopHost : Host
             _audio.Pump();
             Frames++;
             ran++;
-            if (Frames == 1) FirstFrameShown?.Invoke();
+            if (Frames == 1)
+            {
+                FirstFrameShown?.Invoke();
+                // The buffers the textures were made from go back once the first frame is on screen.
+                ReleaseStartupMemory();
+            }
             if (frameLimit > 0 && ran >= frameLimit) break;
             WaitForNextFrame();
         }

@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
         {
             "--data-dir", "/tmp/x", "--seed", "-4", "--lang", "English", "--window", "800x600", "--frames", "90",
             "--screenshot", "a.png", "--autoplay", "--scene", "Game", "--record", "--platform", "sim",
-            "--server", "http://127.0.0.1:5080", "--record-run", "run.jsonl",
+            "--server", "http://127.0.0.1:5080", "--record-run", "run.jsonl", "--make-cache", "/tmp/cache",
         });
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal(-4, o.Seed);
@@ -24,6 +24,7 @@ public sealed class LaunchOptionsTests
         Assert.Null(o.Trace);
         Assert.True(o.SimulatePhone);
         Assert.Equal("http://127.0.0.1:5080", o.Server);
+        Assert.Equal("/tmp/cache", o.MakeCache);
         Assert.False(o.Help);
     }
 
@@ -51,6 +52,7 @@ public sealed class LaunchOptionsTests
         Assert.False(o.AutoPlay);
         Assert.Equal("desktop", o.Platform);
         Assert.Null(o.Server);
+        Assert.Null(o.MakeCache);
     }
 
     [Theory]
@@ -73,6 +75,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--server", "127.0.0.1:5080")]
     [InlineData("--server", "ftp://127.0.0.1/")]
     [InlineData("--server")]
+    [InlineData("--make-cache")]
     public void A_bad_command_line_is_refused_with_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<LaunchOptions.UsageException>(() => LaunchOptions.Parse(args));

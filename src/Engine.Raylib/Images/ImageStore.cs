@@ -27,6 +27,7 @@ public sealed class ImageStore : IDisposable
     // into a neighbour.
     private const int Padding = 8;
     private const int AtlasWidth = 2048;
+    private const int HeightStep = 64;
     internal const string WhiteKey = "\u0001white";
 
     private readonly Dictionary<string, (int width, int height, byte[] rgba, ImageBorder border)> _pending = new();
@@ -97,8 +98,10 @@ public sealed class ImageStore : IDisposable
             x += cw;
             rowHeight = Math.Max(rowHeight, ch);
         }
-        int height = 1;
-        while (height < y + rowHeight) height *= 2;
+        // As tall as the pictures need, in whole steps of 64 rows rather than the next power of two (which left most
+        // of the atlas empty): the levels a picture is drawn from still halve exactly, so every picture's texels
+        // and their mipmaps stay as they were.
+        int height = (y + rowHeight + HeightStep - 1) / HeightStep * HeightStep;
 
         var (chainBytes, levels) = MipChain.Size(AtlasWidth, height, 4);
         var atlas = new byte[chainBytes];
@@ -124,48 +127,84 @@ public sealed class ImageStore : IDisposable
     }
 
     /// <summary>
-    /// Looks in <paramref name="cacheFolder"/> for the atlas packed by an earlier launch with the same painting code
-    /// (the builds of this store's assembly and of <paramref name="painters"/>'). True when found: the pictures need not
-    /// be painted. When not, the store keeps the atlas there once it has packed the painted pictures.
+    /// A folder of what the build worked out beside the program (see <see cref="KeepPacked"/>): looked in before the
+    /// data folder's cache, and never written.
+    /// </summary>
+    public string? BuiltCacheFolder { get; init; }
+
+    /// <summary>
+    /// Looks for the atlas packed by the same painting code (the builds of this store's assembly and of
+    /// <paramref name="painters"/>'): in <see cref="BuiltCacheFolder"/>, then in <paramref name="cacheFolder"/>, where an
+    /// earlier launch kept it. True when found: the pictures need not be painted. When not, the store keeps the atlas
+    /// in <paramref name="cacheFolder"/> once it has packed the painted pictures.
     /// </summary>
     public bool TryLoadCache(string cacheFolder, params Type[] painters)
     {
         lock (_pending)
         {
-            _cachePath = Path.Combine(cacheFolder, "atlas.bin");
-            _cacheKey = "atlas " + StartupCache.BuildsOf([typeof(ImageStore), .. painters]);
-            if (StartupCache.Read(_cachePath, _cacheKey) is not { } payload) return false;
-            try
-            {
-                var stream = new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false);
-                using var r = new BinaryReader(stream);
-                var regions = new Dictionary<string, ImageRegion>();
-                int count = r.ReadInt32();
-                for (int i = 0; i < count; i++)
-                {
-                    var key = r.ReadString();
-                    float u0 = r.ReadSingle(), v0 = r.ReadSingle(), u1 = r.ReadSingle(), v1 = r.ReadSingle();
-                    int w = r.ReadInt32(), h = r.ReadInt32();
-                    var border = new ImageBorder(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
-                    regions[key] = new ImageRegion(u0, v0, u1, v1, w, h, border);
-                }
-                int width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32(), bytes = r.ReadInt32();
-                int at = payload.Offset + (int)stream.Position;
-                if (bytes != MipChain.Size(width, height, 4).bytes || at + bytes != payload.Offset + payload.Count || !regions.ContainsKey(WhiteKey))
-                    throw new InvalidDataException("the atlas does not match its size");
-                var rgba = new ArraySegment<byte>(payload.Array!, at, bytes);
-                foreach (var (key, region) in regions) _regions[key] = region;
-                _pending.Clear();
-                _cached = (width, height, levels, rgba);
-                return true;
-            }
-            catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
-            {
-                Log.Warning($"Cache '{_cachePath}' does not hold an atlas ({e.Message}); the pictures are painted again.");
-                return false;
-            }
+            _cachePath = Path.Combine(cacheFolder, CacheFileName);
+            _cacheKey = CacheKey(painters);
+            if (BuiltCacheFolder is not null && TryLoadAtlas(Path.Combine(BuiltCacheFolder, CacheFileName))) return true;
+            return TryLoadAtlas(_cachePath);
         }
     }
+
+    private const string CacheFileName = "atlas.bin";
+
+    private static string CacheKey(Type[] painters) => "atlas " + StartupCache.BuildsOf([typeof(ImageStore), .. painters]);
+
+    private bool TryLoadAtlas(string path)
+    {
+        if (StartupCache.Read(path, _cacheKey!) is not { } payload) return false;
+        try
+        {
+            var stream = new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false);
+            using var r = new BinaryReader(stream);
+            var regions = new Dictionary<string, ImageRegion>();
+            int count = r.ReadInt32();
+            for (int i = 0; i < count; i++)
+            {
+                var key = r.ReadString();
+                float u0 = r.ReadSingle(), v0 = r.ReadSingle(), u1 = r.ReadSingle(), v1 = r.ReadSingle();
+                int w = r.ReadInt32(), h = r.ReadInt32();
+                var border = new ImageBorder(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                regions[key] = new ImageRegion(u0, v0, u1, v1, w, h, border);
+            }
+            int width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32(), bytes = r.ReadInt32();
+            int at = payload.Offset + (int)stream.Position;
+            if (bytes != MipChain.Size(width, height, 4).bytes || at + bytes != payload.Offset + payload.Count || !regions.ContainsKey(WhiteKey))
+                throw new InvalidDataException("the atlas does not match its size");
+            var rgba = new ArraySegment<byte>(payload.Array!, at, bytes);
+            foreach (var (key, region) in regions) _regions[key] = region;
+            _pending.Clear();
+            _cached = (width, height, levels, rgba);
+            return true;
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
+        {
+            Log.Warning($"Cache '{path}' does not hold an atlas ({e.Message}); the pictures are painted again.");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Packs the painted pictures and keeps the atlas in <paramref name="folder"/> under the key that
+    /// <see cref="TryLoadCache"/> looks for with the same <paramref name="painters"/>: the build does this once, so that
+    /// no launch of that build paints. The store is not uploaded afterwards.
+    /// </summary>
+    public void KeepPacked(string folder, params Type[] painters)
+    {
+        lock (_pending)
+        {
+            _cachePath = Path.Combine(folder, CacheFileName);
+            _cacheKey = CacheKey(painters);
+            var packed = Pack();
+            WriteCache(packed.width, packed.height, packed.levels, packed.rgba);
+        }
+    }
+
+    /// <summary>Whether the atlas was read from a cache (until it is uploaded): nothing was painted.</summary>
+    internal bool FromCache => _cached is not null;
 
     /// <summary>The atlas read from the cache, until it is uploaded (for tests).</summary>
     internal bool CachedAtlas(out int width, out int height, out ArraySegment<byte> rgba)

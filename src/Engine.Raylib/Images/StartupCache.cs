@@ -26,31 +26,42 @@ internal static class StartupCache
     /// </summary>
     public static ArraySegment<byte>? Read(string path, string key)
     {
+        var keyBytes = Encoding.UTF8.GetBytes(key);
+        int header = Magic.Length + 4 + keyBytes.Length + 8 + HashBytes;
         byte[] file;
         try
         {
             if (!File.Exists(path)) return null;
-            file = File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            long size = stream.Length;
+            if (size > Array.MaxLength)
+            {
+                Log.Warning($"Cache '{path}' is too large to be a cache file of this program; it is made again.");
+                return null;
+            }
+            file = new byte[size];
+            // The header alone tells a file made by another build: its contents (tens of megabytes) are read only
+            // when it is this one's.
+            int start = stream.ReadAtLeast(file.AsSpan(0, (int)Math.Min(size, header)), (int)Math.Min(size, header), throwOnEndOfStream: false);
+            if (start < Magic.Length + 4 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            {
+                Log.Warning($"Cache '{path}' is not a cache file of this program; it is made again.");
+                return null;
+            }
+            int keyLength = BitConverter.ToInt32(file, Magic.Length);
+            if (keyLength != keyBytes.Length || start < header || !file.AsSpan(Magic.Length + 4, keyLength).SequenceEqual(keyBytes))
+            {
+                Log.Info($"Cache '{path}' was made by another build or from other files; it is made again.");
+                return null;
+            }
+            stream.ReadExactly(file.AsSpan(header));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cache '{path}' cannot be read ({e.Message}); it is made again.");
             return null;
         }
-        var keyBytes = Encoding.UTF8.GetBytes(key);
-        int header = Magic.Length + 4 + keyBytes.Length + 8 + HashBytes;
-        if (file.Length < Magic.Length + 4 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
-        {
-            Log.Warning($"Cache '{path}' is not a cache file of this program; it is made again.");
-            return null;
-        }
-        int keyLength = BitConverter.ToInt32(file, Magic.Length);
-        if (keyLength != keyBytes.Length || file.Length < header || !file.AsSpan(Magic.Length + 4, keyLength).SequenceEqual(keyBytes))
-        {
-            Log.Info($"Cache '{path}' was made by another build or from other files; it is made again.");
-            return null;
-        }
-        long length = BitConverter.ToInt64(file, Magic.Length + 4 + keyLength);
+        long length = BitConverter.ToInt64(file, Magic.Length + 4 + keyBytes.Length);
         var payload = new ArraySegment<byte>(file, header, file.Length - header);
         if (length != payload.Count || !XxHash128.Hash(payload).AsSpan().SequenceEqual(file.AsSpan(header - HashBytes, HashBytes)))
         {

@@ -113,13 +113,17 @@ internal sealed unsafe class BundledFont : IDisposable
 
     public uint TextureId => _font.Texture.Id;
 
+    public int TextureWidth => _font.Texture.Width;
+    public int TextureHeight => _font.Texture.Height;
+
     /// <summary>
     /// Works out the glyph fields of every character the file has; needs no window, so any thread may call it. With
     /// <paramref name="cacheFolder"/>, fields worked out by an earlier launch from the same font file are read from
-    /// there, and new ones are kept there. The characters of <paramref name="morePath"/>, if there is one, are made
+    /// there, and new ones are kept there; <paramref name="builtFolder"/> (what the build worked out beside the program)
+    /// is looked in first and never written. The characters of <paramref name="morePath"/>, if there is one, are made
     /// later, each when first drawn.
     /// </summary>
-    public static Prepared? Rasterize(string path, int pixelHeight, string? morePath = null, string? cacheFolder = null)
+    public static Prepared? Rasterize(string path, int pixelHeight, string? morePath = null, string? cacheFolder = null, string? builtFolder = null)
     {
         byte[] data;
         try
@@ -131,10 +135,11 @@ internal sealed unsafe class BundledFont : IDisposable
             Log.Warning($"Font '{path}' cannot be read ({e.Message}); texts are not drawn.");
             return null;
         }
-        string? cachePath = cacheFolder is null ? null : Path.Combine(cacheFolder, "font.bin");
+        string? cachePath = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
         string cacheKey = $"font {pixelHeight} {StartupCache.HashOf(data)} {StartupCache.BuildsOf(typeof(BundledFont), typeof(Raylib))}";
         Prepared? prepared = null;
-        if (cachePath is not null && StartupCache.Read(cachePath, cacheKey) is { } payload) prepared = FromCache(payload, cachePath);
+        foreach (var known in new[] { builtFolder is null ? null : Path.Combine(builtFolder, CacheFileName), cachePath })
+            if (prepared is null && known is not null && StartupCache.Read(known, cacheKey) is { } payload) prepared = FromCache(payload, known);
         if (prepared is null)
         {
             prepared = Work(path, data, pixelHeight);
@@ -143,6 +148,8 @@ internal sealed unsafe class BundledFont : IDisposable
         if (prepared is not null && morePath is not null && File.Exists(morePath)) prepared.more = new Fallback(morePath);
         return prepared;
     }
+
+    private const string CacheFileName = "font.bin";
 
     private static void ToCache(Prepared p, Stream file)
     {

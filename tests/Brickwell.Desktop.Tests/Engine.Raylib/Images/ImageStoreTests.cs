@@ -20,7 +20,8 @@ public sealed class ImageStoreTests
         store.Add("c", 2000, 10, Solid(2000, 10, 0, 0, 255));
         var (width, height, levels, rgba) = store.Pack();
         Assert.Equal(2048, width);
-        Assert.True(height >= 10 + 40 && (height & (height - 1)) == 0, $"height {height}");
+        // Two rows (a and b with their padding: 56; c: 26), rounded up to a whole step of 64 rows, not to 2048.
+        Assert.Equal(128, height);
         Assert.Equal(MipChain.Size(width, height, 4), (rgba.Length, levels));
 
         var regions = new[] { "a", "b", "c" }.Select(k => store.Find(k)).ToList();

@@ -9,10 +9,13 @@ namespace Brickwell.Desktop.Tests;
 public sealed class StartupCacheTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "brickwell-cache-" + Guid.NewGuid().ToString("N"));
+    // What the build works out beside the program, for the tests of that folder.
+    private readonly string _built = Path.Combine(Path.GetTempPath(), "brickwell-built-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        foreach (var folder in new[] { _folder, _built })
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
     private static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansSC-Bold-subset.ttf");
@@ -100,5 +103,54 @@ public sealed class StartupCacheTests : IDisposable
         var again = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Contains(Log.Recent, e => e.Message.Contains("damaged") && e.Message.Contains("font.bin"));
         Assert.True(first.atlas.AsSpan().SequenceEqual(again.atlas));
+    }
+
+    [Fact]
+    public unsafe void What_the_build_made_is_what_a_launch_reads_and_a_fresh_data_folder_gets_no_cache_of_its_own()
+    {
+        var painted = new ImageStore();
+        BrickwellLook.PaintAll(painted);
+        DesktopHost.MakeBuiltCache(_built, painted, FontPath, typeof(BrickwellLook));
+
+        // The launch's own lookups, with the build's folder beside the program: nothing to paint or work out.
+        var store = new ImageStore { BuiltCacheFolder = _built };
+        Assert.True(store.TryLoadCache(_folder, typeof(BrickwellLook)));
+        var again = new ImageStore();
+        BrickwellLook.PaintAll(again);
+        var atlas = again.Pack();
+        Assert.True(store.CachedAtlas(out _, out _, out var pixels));
+        Assert.True(pixels.AsSpan().SequenceEqual(atlas.rgba));
+        Log.ClearRecent();
+        var font = BundledFont.Rasterize(FontPath, DesktopHost.FontPixelHeight, cacheFolder: _folder, builtFolder: _built)!;
+        Assert.True(font.count > 100);
+        Assert.False(Directory.Exists(_folder), "a launch that found the build's files wrote a cache of its own");
+        Assert.DoesNotContain(Log.Recent, e => e.Message.Contains("made again"));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    [InlineData("another build")]
+    public void Without_a_good_file_from_the_build_the_data_folder_cache_is_used_and_the_build_folder_is_left_alone(string fault)
+    {
+        FirstLaunch();
+        var built = new ImageStore();
+        BrickwellLook.PaintAll(built);
+        // Another build of the painting code makes another key: its own assembly stands in for one here.
+        built.KeepPacked(_built, fault == "another build" ? typeof(StartupCacheTests) : typeof(BrickwellLook));
+        var path = Path.Combine(_built, "atlas.bin");
+        if (fault == "missing") File.Delete(path);
+        if (fault == "damaged")
+        {
+            var bytes = File.ReadAllBytes(path);
+            bytes[bytes.Length / 3] ^= 0x10;
+            File.WriteAllBytes(path, bytes);
+        }
+        var before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+        var store = new ImageStore { BuiltCacheFolder = _built };
+        Assert.True(store.TryLoadCache(_folder, typeof(BrickwellLook)));
+        Assert.True(store.Contains("block/blue"));
+        Assert.Equal(before, File.Exists(path) ? File.ReadAllBytes(path) : null);
     }
 }
