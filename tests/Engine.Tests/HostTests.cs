@@ -45,6 +45,38 @@ public class HostTests
     }
 
     [Fact]
+    public void A_host_started_over_begins_a_clean_world_and_keeps_only_its_scenes_and_templates()
+    {
+        using var host = HeadlessHost.CreateTemporary(seed: 4);
+        var template = ObjectTemplates.Register("kept", () => new SceneObject("kept"));
+        Scenes.Register(7, "kept scene", () => new SceneObject("built"));
+        new SceneObject("left over");
+        SaveStore.Save("Record", new Dictionary<string, int> { ["a"] = 1 });
+        host.Pointer.Press(new System.Numerics.Vector2(5, 5));
+        host.Step(5);
+        string firstFolder = host.Options.DataDirectory;
+
+        host.StartOver(9);
+
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(0, host.VirtualSeconds);
+        Assert.Null(SceneObject.Find("left over"));
+        Assert.False(SaveStore.Exists("Record"));
+        Assert.NotEqual(firstFolder, host.Options.DataDirectory);
+        Assert.Equal(9, host.Options.Seed);
+        Assert.False(host.Pointer.Read().down);
+        int drawn = Rand.Range(0, 1000);
+        Rand.SetSeed(9);
+        Assert.Equal(Rand.Range(0, 1000), drawn);
+        Assert.Same(template, Assert.Single(ObjectTemplates.All));
+        Assert.Equal("kept scene", Scenes.NameOf(7));
+        Scenes.LoadNow(7);
+        Assert.NotNull(SceneObject.Find("built"));
+        SaveStore.WaitForAll();
+        Assert.False(Directory.Exists(firstFolder));
+    }
+
+    [Fact]
     public void A_host_that_names_no_assets_folder_reads_the_programs_own_whatever_the_host_before_it_read()
     {
         var elsewhere = Path.Combine(Path.GetTempPath(), "brickwell-other-assets");

@@ -160,6 +160,34 @@ public class UiTests
         Assert.Equal(button.disabledColor, button.targetGraphic!.stateTint);
     }
 
+    [Fact]
+    public void A_fade_group_that_takes_no_touches_anywhere_above_a_button_stops_it_until_it_goes()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var camera = MainCamera();
+        var canvas = WorldCanvas(camera);
+        var panel = Control("panel", canvas.Transform, Vector2.Zero, new Vector2(600, 600));
+        var obj = Control("ok", panel.Transform, new Vector2(0, -200), new Vector2(300, 100));
+        var button = obj.AddComponent<Button>();
+        button.targetGraphic = obj.GetComponent<UIImage>();
+        Assert.True(button.IsInteractable());
+
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        Assert.True(button.IsInteractable());
+        group.interactable = false;
+        Assert.False(button.IsInteractable());
+        host.Step();
+        Assert.Equal(button.disabledColor, button.targetGraphic!.stateTint);
+
+        group.Enabled = false;
+        Assert.True(button.IsInteractable());
+        group.Enabled = true;
+        SceneObject.Destroy(group);
+        Assert.True(button.IsInteractable());
+        panel.AddComponent<CanvasGroup>().interactable = false;
+        Assert.False(button.IsInteractable());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

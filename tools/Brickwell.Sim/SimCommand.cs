@@ -151,13 +151,12 @@ public static class SimCommand
         var simulation = new Simulation(assets);
         if (trace is not null) simulation.OnStep = trace.Add;
         var results = new List<SimRun>(count);
-        for (int r = first; r < first + count; r++)
+        simulation.RunEach(Enumerable.Range(first, count).Select(r => (r, unchecked(seed + r))), run =>
         {
-            var run = simulation.Run(r, unchecked(seed + r));
             results.Add(run);
             onRun(run);
-            if (run.violation is not null) break;
-        }
+            return run.violation is null;
+        });
         return (results, null);
     }
 

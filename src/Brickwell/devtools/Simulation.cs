@@ -67,11 +67,47 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
     /// <summary>Told about every put once it has settled.</summary>
     public Action<SimStep>? OnStep { get; set; }
 
+    /// <summary>Plays one run in a host of its own.</summary>
     public SimRun Run(int runIndex, int seed)
     {
-        var result = new SimRun { seed = seed };
         using var host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory);
         BrickwellGame.Boot();
+        return Play(host, runIndex, seed);
+    }
+
+    /// <summary>
+    /// Plays run after run in one host, each in a world of its own (<see cref="HeadlessHost.StartOver"/>), so that
+    /// each comes out as <see cref="Run"/> would play it; stops after a run for which <paramref name="next"/> says false.
+    /// </summary>
+    public void RunEach(IEnumerable<(int runIndex, int seed)> runs, Func<SimRun, bool> next)
+    {
+        HeadlessHost? host = null;
+        try
+        {
+            foreach (var (runIndex, seed) in runs)
+            {
+                if (host is null)
+                {
+                    host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory);
+                    BrickwellGame.Boot();
+                }
+                else
+                {
+                    host.StartOver(seed);
+                    BrickwellGame.BootAgain();
+                }
+                if (!next(Play(host, runIndex, seed))) break;
+            }
+        }
+        finally
+        {
+            host?.Dispose();
+        }
+    }
+
+    private SimRun Play(HeadlessHost host, int runIndex, int seed)
+    {
+        var result = new SimRun { seed = seed };
         GameDataManager.Instance.data.tutorialStep = 5;
         Scenes.LoadNow(GameScene.BuildIndex);
 

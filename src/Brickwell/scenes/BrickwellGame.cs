@@ -29,15 +29,24 @@ public static class BrickwellGame
     public static void Boot()
     {
         Templates.RegisterAll();
-        CheckAssets(ResManager.Build());
-        TimeManager.Initialize();
-        Localization.CurrentLanguage = LaunchLanguage;
+        BootAgain();
         Scenes.Register((int)MainProject.SceneIndex.Login, LaunchScene.Name, LaunchScene.Build);
         Scenes.Register(GameScene.BuildIndex, GameScene.Name, GameScene.Build);
         Scenes.Register(TitleSceneIndex, TitleScene.Name, TitleScene.Build);
         Scenes.Register(BootstrapSceneIndex, BootstrapScene.Name, BootstrapScene.Build);
         ScreenPreviews.Register();
         DevScenes.Register();
+    }
+
+    /// <summary>
+    /// What <see cref="Boot"/> does in a world that kept the scenes and templates of the one before it
+    /// (<see cref="HeadlessHost.StartOver"/>): builds the asset registry and starts the clock.
+    /// </summary>
+    public static void BootAgain()
+    {
+        CheckAssets(ResManager.Build());
+        TimeManager.Initialize();
+        Localization.CurrentLanguage = LaunchLanguage;
     }
 
     private static void CheckAssets(ResManager registry)

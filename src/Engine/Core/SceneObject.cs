@@ -15,6 +15,8 @@ public sealed class SceneObject : EngineObject
     internal Scene scene;
     // How many canvases this object carries: a change below it asks them to lay out again.
     internal int canvases;
+    // How many fade groups it carries: controls below ask them whether they take touches.
+    internal int fadeGroups;
 
     public SceneObject(string name = "SceneObject", params Type[] components)
     {
@@ -57,6 +59,7 @@ public sealed class SceneObject : EngineObject
         component.SceneObject = this;
         _components.Add(component);
         if (component is Canvas) canvases++;
+        if (component is CanvasGroup) fadeGroups++;
         if (Canvas.Lays(component)) Canvas.LayoutChanged(this);
         if (activeInHierarchy) Runtime.AwakeAndEnable(component);
         return component;
@@ -135,8 +138,9 @@ public sealed class SceneObject : EngineObject
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy && scene.IsLive) return;
+        var exact = Kind<T>.Exact;
         foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) into.Add(t);
+            if ((exact is not null ? c.GetType() == exact : c is T) && !c.IsDestroyed) into.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
         foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(into, includeInactive);
     }
 
@@ -154,6 +158,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!_components.Remove(component)) return;
         if (component is Canvas) canvases--;
+        if (component is CanvasGroup) fadeGroups--;
         if (Canvas.Lays(component)) Canvas.LayoutChanged(this);
     }
 

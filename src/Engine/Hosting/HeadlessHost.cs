@@ -23,22 +23,47 @@ public sealed class HeadlessHost : Host
     /// <summary>A host with a fresh temporary data folder, for tests and tools.</summary>
     public static HeadlessHost CreateTemporary(int seed = 0, float frameDuration = 1f / 60f, string? assetsDirectory = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "brickwell-" + Guid.NewGuid().ToString("N"));
-        return new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = dir, AssetsDirectory = assetsDirectory }, frameDuration)
+        return new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = TemporaryFolder(), AssetsDirectory = assetsDirectory }, frameDuration)
         {
             _ownsDataDirectory = true,
         };
     }
 
+    private static string TemporaryFolder() => Path.Combine(Path.GetTempPath(), "brickwell-" + Guid.NewGuid().ToString("N"));
+
     private bool _ownsDataDirectory;
+
+    /// <summary>
+    /// Ends this world and starts a new one in the same host, seeded with <paramref name="seed"/>, on a fresh
+    /// temporary data folder, at virtual time zero, with a pointer and typing of its own: it plays as a new
+    /// <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that plays
+    /// world after world registers them once). Only for a host made by <see cref="CreateTemporary"/>.
+    /// </summary>
+    public void StartOver(int seed)
+    {
+        if (!_ownsDataDirectory) throw new InvalidOperationException("Only a host on a temporary data folder can start over.");
+        if (Current != this) throw new ObjectDisposedException(nameof(HeadlessHost));
+        SaveStore.DiscardAndRemove(Options.DataDirectory);
+        Options = new HostOptions
+        {
+            Seed = seed, DataDirectory = TemporaryFolder(), AssetsDirectory = Options.AssetsDirectory,
+            ScreenWidth = Options.ScreenWidth, ScreenHeight = Options.ScreenHeight,
+        };
+        StartWorld(keepBuilt: true);
+        App.Platform = RuntimePlatform.Headless;
+        WebTransport.AllowRemote = false;
+        InputSource = Pointer = new ScriptedInput();
+        TextSource = Typing = new ScriptedText();
+        VirtualSeconds = 0;
+    }
 
     public float FrameDuration { get; set; }
 
     /// <summary>The pointer, driven by tests and tools.</summary>
-    public ScriptedInput Pointer { get; } = new();
+    public ScriptedInput Pointer { get; private set; } = new();
 
     /// <summary>Typing, an input method and the clipboard, driven by tests.</summary>
-    public ScriptedText Typing { get; } = new();
+    public ScriptedText Typing { get; private set; } = new();
 
     /// <summary>Virtual seconds run so far.</summary>
     public double VirtualSeconds { get; private set; }

@@ -30,33 +30,47 @@ public abstract class Host : IDisposable
             throw new InvalidOperationException("Another host is still running in this process; dispose it first.");
         _current = this;
         Options = options;
-        Directory.CreateDirectory(options.DataDirectory);
+        StartWorld(keepBuilt: false);
+    }
+
+    /// <summary>
+    /// Resets every piece of the world's state for <see cref="Options"/>. With <paramref name="keepBuilt"/> the
+    /// registered scenes and object templates (with the prototypes built from them) stay: they depend only on the
+    /// program, so a world started over them plays as one that registered them again.
+    /// </summary>
+    private protected void StartWorld(bool keepBuilt)
+    {
+        Directory.CreateDirectory(Options.DataDirectory);
 
         Log.ResetSinks();
         Log.ClearRecent();
         Time.Reset();
         Tweens.Reset();
         Runtime.Reset();
-        Scenes.ClearRegistrations();
-        ObjectTemplates.Clear();
+        if (!keepBuilt)
+        {
+            Scenes.ClearRegistrations();
+            ObjectTemplates.Clear();
+        }
         Prefs.Reset();
-        SaveStore.Reset(options.DataDirectory);
+        SaveStore.Reset(Options.DataDirectory);
         WebTransport.AbortAll();
         WebTransport.AllowRemote = true;
-        App.Reset(options.DataDirectory);
+        App.Reset(Options.DataDirectory);
         // A host that names no folder reads the program's own, never the one a host before it named.
-        App.AssetsDirectory = options.AssetsDirectory ?? App.DefaultAssetsDirectory;
-        App.ScreenWidth = options.ScreenWidth;
-        App.ScreenHeight = options.ScreenHeight;
-        App.SafeArea = new Rect(0, 0, options.ScreenWidth, options.ScreenHeight);
-        Rand.SetSeed(options.Seed);
+        App.AssetsDirectory = Options.AssetsDirectory ?? App.DefaultAssetsDirectory;
+        App.ScreenWidth = Options.ScreenWidth;
+        App.ScreenHeight = Options.ScreenHeight;
+        App.SafeArea = new Rect(0, 0, Options.ScreenWidth, Options.ScreenHeight);
+        Rand.SetSeed(Options.Seed);
         StaticState.ResetAll();
+        Errors.Clear();
         Runtime.errorHandler = (e, where) => Errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
     }
 
     public static Host? Current => _current is { _disposed: false } ? _current : null;
 
-    public HostOptions Options { get; }
+    public HostOptions Options { get; private protected set; }
 
     /// <summary>Failures of game code caught by the loop (they are logged too); the loop itself goes on.</summary>
     public List<string> Errors { get; } = new();

@@ -29,7 +29,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!interactable) return false;
         for (var t = Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, interactable: false }) return false;
+            if (t.SceneObject.fadeGroups > 0 && t.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, interactable: false }) return false;
         return true;
     }
 

@@ -40,6 +40,41 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void Runs_played_one_after_another_in_one_host_come_out_as_in_hosts_of_their_own()
+    {
+        var seeds = new[] { (0, 31), (1, 32), (2, 33) };
+        var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+
+        (List<string> runs, List<string> steps) Play(bool oneHost)
+        {
+            var runs = new List<string>();
+            var steps = new List<string>();
+            var simulation = new Simulation(GameHarness.AssetsFolder) { OnStep = step => steps.Add(StepTrace.ToJson(step)) };
+            void Add(SimRun run) => runs.Add(System.Text.Json.JsonSerializer.Serialize(run, options));
+            if (oneHost) simulation.RunEach(seeds, run => { Add(run); return true; });
+            else foreach (var (r, seed) in seeds) Add(simulation.Run(r, seed));
+            return (runs, steps);
+        }
+
+        var apart = Play(oneHost: false);
+        var together = Play(oneHost: true);
+
+        Assert.Equal(seeds.Length, apart.runs.Count);
+        Assert.Equal(apart.runs, together.runs);
+        Assert.True(apart.steps.Count > 30);
+        Assert.Equal(apart.steps, together.steps);
+    }
+
+    [Fact]
+    public void Playing_in_one_host_stops_after_the_run_that_says_so()
+    {
+        int played = 0;
+        new Simulation(GameHarness.AssetsFolder) { MaxSteps = 3 }.RunEach(new[] { (0, 1), (1, 2), (2, 3) }, _ => ++played < 2);
+        Assert.Equal(2, played);
+        Assert.Null(Engine.Host.Current);
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_run()
     {
         var simulation = new Simulation(GameHarness.AssetsFolder);
