@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using MainProject;
@@ -257,9 +258,33 @@ public sealed partial class GameField
             effect.Transform.LocalScale = Vector3.One;
             effect.Play();
         }
-        AutoSpawnGroup();
+        AutoSpawnPlayableGroup();
         isMoving = false;
         isRevival = true;
         RaiseRunAction("revive");
+    }
+
+    /// <summary>How many trays a deal outside a step's end tries before it gives the run up.</summary>
+    internal const int PlayableDeals = 10;
+
+    /// <summary>
+    /// Deals a new tray outside a step's end (a revival, the refresh prop). A step's end ends the run when no offered
+    /// piece fits, but nothing checks a tray dealt here: three pieces that all stand taller than the room left (three
+    /// tall lines after a revival frees three rows) would leave the player with nothing to put and no end. So the tray
+    /// is dealt again while nothing fits; when no deal fits, the run ends as at a step's end, once the revival screen
+    /// in front has closed.
+    /// </summary>
+    public void AutoSpawnPlayableGroup()
+    {
+        AutoSpawnGroup();
+        for (int deal = 1; deal < PlayableDeals && !CheckNoPlacePut(); deal++) AutoSpawnGroup();
+        if (!CheckNoPlacePut()) StartRoutine(EndRunOnceInFront());
+    }
+
+    private IEnumerator EndRunOnceInFront()
+    {
+        do yield return Wait.Frame;
+        while (PopupManager.Instance.Find<RevivalPopup>() is { } revival && revival.SceneObject.ActiveInHierarchy);
+        if (!isMoving && !CheckNoPlacePut()) EndRun();
     }
 }

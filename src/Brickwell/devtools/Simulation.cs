@@ -61,6 +61,9 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
     /// <summary>A step that takes longer than this much virtual time to settle is stuck.</summary>
     public double StepLimitSeconds { get; set; } = 120;
 
+    /// <summary>How long a board with nothing to put may wait for its run to end.</summary>
+    private const double StuckLimitSeconds = 2;
+
     /// <summary>A run is cut off after this many puts (a bot that never loses would otherwise run forever).</summary>
     public int MaxSteps { get; set; } = 20000;
 
@@ -159,16 +162,26 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
                     if (PopupManager.Instance.Find<RevivalPopup>() is { } revival && revival.SceneObject.ActiveInHierarchy)
                     {
                         revival.ClickClose();
+                        ended = false; // a revival whose tray fits nowhere ends the run again
                         field.RestartDestoryRow(3);
                         result.revivals++;
-                        ended = false;
                         continue;
                     }
                     break;
                 }
 
                 CheckBoard(field);
-                var choice = bot.Choose(field) ?? throw new InvariantException("the board waits for input but no offered piece fits");
+                var found = bot.Choose(field);
+                if (found is null)
+                {
+                    // A tray dealt outside a step's end that fits nowhere ends the run once the screen in front has
+                    // closed; a board that waits longer than that with nothing to put is stuck.
+                    double until = host.VirtualSeconds + StuckLimitSeconds;
+                    while (!ended && host.VirtualSeconds < until) host.Step();
+                    if (ended) continue;
+                    throw new InvariantException("the board waits for input but no offered piece fits");
+                }
+                var choice = found.Value;
                 sounds.Clear();
                 pending = OnStep is null ? null : new SimStep
                 {

@@ -289,7 +289,7 @@ public sealed class MainUI : Component
         AudioManager.Instance.PlaySound("prop_refresh");
         data.refreshTimes -= 1;
         refreshTimesText.text = data.refreshTimes.ToString(CultureInfo.InvariantCulture);
-        field.AutoSpawnGroup();
+        field.AutoSpawnPlayableGroup();
         field.useRefreshTimes += 1;
         data.nowRefreshTimes += 1;
         field.RaiseRunAction("refresh");

@@ -183,6 +183,59 @@ public sealed class RunTests
         Assert.False(Showing<RevivalPopup>());
     }
 
+    /// <summary>Rows 1 to 7 of a board that crushes nothing: three rows free at the bottom.</summary>
+    private static readonly string[] SevenRows = Enumerable.Range(0, BoardMap.Rows)
+        .Select(r => r >= 7 ? ". . . . . . . . ." : r % 2 == 0 ? "B G B G B G B G B" : "G B G B G B G B G").ToArray();
+
+    /// <summary>Offers only the tall line (id 13, four rows), or mostly it with a few singles (id 1).</summary>
+    private static void OfferTallLines(int singles)
+    {
+        var weights = new int[BlockGroupsData.Instance.groups.Count];
+        weights[12] = 100 - singles;
+        weights[0] = singles;
+        BlockTypeWeight.Instance.weightList = new List<BlockTypeData> { new() { maxScore = int.MaxValue, ratio = string.Join(",", weights) } };
+    }
+
+    [Theory]
+    [InlineData("revival")]
+    [InlineData("refresh")]
+    public void A_tray_dealt_outside_a_step_is_dealt_again_until_a_piece_fits(string how)
+    {
+        // Nine in ten pieces are four rows tall and only three rows are free: most first deals fit nowhere.
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            using var h = GameHarness.OpenSettled(seed, record: d => d.refreshTimes = 5);
+            OfferTallLines(singles: 10);
+            h.Board(SevenRows);
+            if (how == "revival") h.Field.RestartDestoryRow(3);
+            else MainUI.inst!.RefreshBlockGroup();
+            Assert.Equal(3, h.Field._cubeGroups.Count);
+            Assert.True(h.Field.CheckNoPlacePut(), $"seed {seed}: nothing of the {how}'s tray fits");
+            Assert.False(Showing<RevivalPopup>() || Showing<GameOverPopup>());
+        }
+    }
+
+    [Fact]
+    public void A_revival_whose_every_deal_fits_nowhere_ends_the_run_once_the_revival_screen_has_closed()
+    {
+        using var h = GameHarness.OpenSettled();
+        OfferTallLines(singles: 0);
+        h.Board(SevenRows);
+        h.Field.reviveTimes = 1;
+        bool ended = false;
+        h.Field.RunEnded += () => ended = true;
+        var revival = PopupManager.Instance.Show<RevivalPopup>()!;
+        h.Host.Step(2);
+
+        revival.VideoRestart();
+        Assert.Equal(0, h.Field.reviveTimes);
+        Assert.False(h.Field.CheckNoPlacePut());
+        Assert.False(ended); // not while the revival screen is still in front
+        h.Host.RunUntil(() => ended, 5);
+        Assert.False(Showing<RevivalPopup>());
+        Assert.True(Showing<GameOverPopup>());
+    }
+
     [Fact]
     public void A_restart_during_the_tutorial_draws_random_colours_but_offers_the_tutorial_pieces_and_lines()
     {

@@ -6,7 +6,8 @@ public sealed class SimulationTests
     public void Seeded_runs_keep_every_board_rule_and_end_after_their_revivals()
     {
         var simulation = new Simulation(GameHarness.AssetsFolder);
-        for (int seed = 1; seed <= 4; seed++)
+        // Seed 4028's second revival first deals three tall lines, which fit nowhere in the three rows it frees.
+        foreach (int seed in new[] { 1, 2, 3, 4, 4028 })
         {
             var run = simulation.Run(seed - 1, seed);
             Assert.Null(run.violation);
