@@ -84,15 +84,43 @@ public sealed class GameData : DataBase
     }
 
     /// <summary>A copy that shares no list with this record: the run goes on changing this one while the copy is stored.</summary>
-    public GameData Copy()
+    public GameData Copy() => CopyInto(new GameData());
+
+    /// <summary>
+    /// Makes <paramref name="copy"/> what <see cref="Copy"/> returns, refilling the lists <paramref name="copy"/>
+    /// already has instead of making new ones (a copy stored at the end of every step is filled again and again).
+    /// </summary>
+    public GameData CopyInto(GameData copy)
     {
-        var copy = (GameData)MemberwiseClone();
-        copy.rewardDiamondList = rewardDiamondList is null ? null : new List<int>(rewardDiamondList);
-        copy.mapBlockList = new List<(int, int, ColorType, ColorType)>(mapBlockList);
-        copy.blockGroupList = new List<(int, int, List<ColorType>)>(blockGroupList.Count);
-        foreach (var (slot, id, colours) in blockGroupList)
-            copy.blockGroupList.Add((slot, id, colours is null ? null! : new List<ColorType>(colours)));
+        var rewards = copy.rewardDiamondList;
+        var board = copy.mapBlockList;
+        var tray = copy.blockGroupList;
+        FieldCopy<GameData>.Into(this, copy);
+        copy.rewardDiamondList = rewardDiamondList is null ? null : Refill(Own(rewards, rewardDiamondList), rewardDiamondList);
+        copy.mapBlockList = Refill(Own(board, mapBlockList), mapBlockList);
+        tray = Own(tray, blockGroupList);
+        for (int i = 0; i < blockGroupList.Count; i++)
+        {
+            var (slot, id, colours) = blockGroupList[i];
+            var kept = i < tray.Count ? tray[i].Item3 : null;
+            var entry = (slot, id, colours is null ? null! : Refill(Own(kept, colours), colours));
+            if (i < tray.Count) tray[i] = entry;
+            else tray.Add(entry);
+        }
+        tray.RemoveRange(blockGroupList.Count, tray.Count - blockGroupList.Count);
+        copy.blockGroupList = tray;
         return copy;
+    }
+
+    // A list of the copy's own to fill: the one it has, unless it has none or shares this record's.
+    private static List<TItem> Own<TItem>(List<TItem>? kept, List<TItem> source)
+        => kept is null || ReferenceEquals(kept, source) ? new List<TItem>(source.Count) : kept;
+
+    private static List<TItem> Refill<TItem>(List<TItem> list, List<TItem> source)
+    {
+        list.Clear();
+        list.AddRange(source);
+        return list;
     }
 }
 
@@ -100,8 +128,9 @@ public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
 {
     public override GameData Default() => new();
 
-    // The run is stored at the end of every step: the frame copies it, the background writer serialises the copy.
-    protected override GameData CopyForStore() => data.Copy();
+    // The run is stored at the end of every step: the frame copies it (into a copy the writer is done with, when there
+    // is one), the background writer serialises the copy.
+    protected override GameData CopyForStore(GameData? spare) => data.CopyInto(spare ?? new GameData());
 
     protected override void OnAwake()
     {

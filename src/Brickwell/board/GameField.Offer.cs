@@ -109,7 +109,7 @@ public sealed partial class GameField
     /// <summary>Clears the tray and offers a full set of new pieces.</summary>
     public void AutoSpawnGroup()
     {
-        foreach (var group in _cubeGroups) SceneObject.Destroy(group.SceneObject);
+        foreach (var group in _cubeGroups) DestroyPiece(group);
         _cubeGroups.Clear();
 
         foreach (var ps in psRefreshBlockGroup)
@@ -141,6 +141,17 @@ public sealed partial class GameField
         }
     }
 
+    /// <summary>
+    /// Destroys a piece's scene object. Its blocks came from the block pool and go back to it first, so that every
+    /// piece made later takes blocks already made instead of new ones.
+    /// </summary>
+    internal static void DestroyPiece(BlockGroup group)
+    {
+        foreach (var block in group.cubes) ReturnBlock(block);
+        group.cubes.Clear();
+        SceneObject.Destroy(group.SceneObject);
+    }
+
     /// <summary>A piece from the piece template in tray slot <paramref name="slot"/>, at the slot's origin.</summary>
     internal BlockGroup NewPiece(int slot)
     {
@@ -168,7 +179,7 @@ public sealed partial class GameField
         }
         var old = _cubeGroups[position];
         int slot = old.index;
-        SceneObject.Destroy(old.SceneObject);
+        DestroyPiece(old);
 
         var group = NewPiece(slot);
         group.CreateColourGroup(shape);
