@@ -83,25 +83,40 @@ public sealed partial class GameField
     /// <summary>A run colour other than <paramref name="colorType"/> (any run colour when it is not one).</summary>
     public ColorType GetNewRandomColor(ColorType colorType)
     {
-        var list = new List<ColorType>(colors);
-        list.Remove(colorType);
-        return list[Rand.Range(0, list.Count)];
+        // The run's colours less the first one equal to colorType, in their order, on the stack.
+        Span<ColorType> left = stackalloc ColorType[colors.Length];
+        int count = 0;
+        bool removed = false;
+        foreach (var c in colors)
+        {
+            if (!removed && c == colorType) removed = true;
+            else left[count++] = c;
+        }
+        return left[Rand.Range(0, count)];
     }
 
     /// <summary>A run colour outside <paramref name="exceptColors"/>; callers never exclude all three.</summary>
-    public ColorType GetExceptColor(ColorType[] exceptColors)
+    public ColorType GetExceptColor(ColorType[] exceptColors) => GetExceptColor((ReadOnlySpan<ColorType>)exceptColors);
+
+    internal ColorType GetExceptColor(ReadOnlySpan<ColorType> exceptColors)
     {
-        var list = new List<ColorType>(colors);
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (Array.IndexOf(exceptColors, list[i]) >= 0) list.RemoveAt(i);
-        return list[Rand.Range(0, list.Count)];
+        Span<ColorType> left = stackalloc ColorType[colors.Length];
+        int count = 0;
+        foreach (var c in colors)
+            if (!exceptColors.Contains(c)) left[count++] = c;
+        return left[Rand.Range(0, count)];
     }
 
     /// <summary>The catalogue entries of the next three pieces (null where the drawn id has no entry).</summary>
-    public BlockGroupType?[] GetFakeRandomVaildBlocks()
+    public BlockGroupType?[] GetFakeRandomVaildBlocks() => NextEntries(new BlockGroupType?[3]);
+
+    // The next pieces' entries, drawn into a kept array by each offer.
+    private readonly BlockGroupType?[] _nextEntries = new BlockGroupType?[3];
+
+    private BlockGroupType?[] NextEntries(BlockGroupType?[] entries)
     {
-        var ids = BlockTypeWeight.Instance.GetWeight(score);
-        var entries = new BlockGroupType?[ids.Length];
+        Span<int> ids = stackalloc int[entries.Length];
+        BlockTypeWeight.Instance.GetWeight(score, ids);
         for (int i = 0; i < ids.Length; i++) entries[i] = BlockGroupsData.Instance.GetGroupData(ids[i]);
         return entries;
     }
@@ -118,7 +133,7 @@ public sealed partial class GameField
             ps.Play();
         }
 
-        var entries = GetFakeRandomVaildBlocks();
+        var entries = NextEntries(_nextEntries);
         bool tutorial = InTutorial;
         if (tutorial)
             entries = TutorialPieceIds.Select(id => BlockGroupsData.Instance.GetGroupData(id)).ToArray();

@@ -124,7 +124,8 @@ public sealed partial class GameField
         {
             name = CrushEffectNames[(int)block.blockColor];
             var trail = block.Transform.Find("PS_BlockGroupTrail");
-            if (trail is not null) SceneObject.Destroy(trail.SceneObject);
+            // Back to the pool rather than destroyed: the next piece's trails are the same objects.
+            if (trail is not null) PoolMgrExternal.Recycle(trail.SceneObject);
         }
         else name = SecondColourEffectNames[(int)block.secondColor];
 

@@ -162,7 +162,6 @@ public sealed partial class GameField
     private void SaveAndStore()
     {
         SaveData();
-        Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
         StoreRun();
     }
 
