@@ -103,13 +103,40 @@ public sealed class GameData : DataBase
         {
             var (slot, id, colours) = blockGroupList[i];
             var kept = i < tray.Count ? tray[i].Item3 : null;
-            var entry = (slot, id, colours is null ? null! : Refill(Own(kept, colours), colours));
+            if (colours is not null && (kept is null || ReferenceEquals(kept, colours))) kept = RentColours();
+            var entry = (slot, id, colours is null ? null! : Refill(kept!, colours));
             if (i < tray.Count) tray[i] = entry;
             else tray.Add(entry);
         }
-        tray.RemoveRange(blockGroupList.Count, tray.Count - blockGroupList.Count);
+        ShortenTray(tray, blockGroupList.Count);
         copy.blockGroupList = tray;
         return copy;
+    }
+
+    // Colour lists of tray entries that are gone, for the next entries (a tray's count goes up and down every step).
+    private static readonly Stack<List<ColorType>> SpareColours = new();
+    private const int MostSpareColours = 16;
+
+    /// <summary>An empty colour list for a tray entry: one a shorter tray gave back, or a new one.</summary>
+    internal static List<ColorType> RentColours()
+    {
+        lock (SpareColours)
+            if (SpareColours.TryPop(out var list)) return list;
+        return new List<ColorType>(6);
+    }
+
+    /// <summary>Cuts a saved tray to <paramref name="count"/> entries; their colour lists are kept for later entries.</summary>
+    internal static void ShortenTray(List<(int, int, List<ColorType>)> tray, int count)
+    {
+        if (tray.Count <= count) return;
+        lock (SpareColours)
+            for (int i = count; i < tray.Count; i++)
+                if (tray[i].Item3 is { } list && SpareColours.Count < MostSpareColours)
+                {
+                    list.Clear();
+                    SpareColours.Push(list);
+                }
+        tray.RemoveRange(count, tray.Count - count);
     }
 
     // A list of the copy's own to fill: the one it has, unless it has none or shares this record's.

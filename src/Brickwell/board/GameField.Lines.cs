@@ -130,7 +130,7 @@ public sealed partial class GameField
             block.SceneObject.SetActive(false);
             mapBlockList[cell] = block;
         }
-        StartRoutine(MapMoveDown());
+        StartPooledRoutine(MapMoveDown());
     }
 
     /// <summary>Adds tutorial line <paramref name="dataRow"/> at its final cells, then slides the board down.</summary>
@@ -147,10 +147,14 @@ public sealed partial class GameField
             if (mapBlockList.ContainsKey(cell)) ReturnBlock(mapBlockList[cell]);
             mapBlockList[cell] = block;
         }
-        StartRoutine(MapMoveDown());
+        StartPooledRoutine(MapMoveDown());
     }
 
-    /// <summary>Slides every block one row down, then ends the run if no offered piece fits.</summary>
+    /// <summary>
+    /// Slides every block one row down, then ends the run if no offered piece fits. The slide starts as the routine
+    /// is made (its first step); the rest is a pooled timed step, so start it with
+    /// <see cref="Component.StartPooledRoutine"/>.
+    /// </summary>
     public IEnumerator MapMoveDown()
     {
         for (int r = BoardMap.Rows; r >= 1; r--)
@@ -161,7 +165,13 @@ public sealed partial class GameField
                 block.SceneObject.SetActive(true);
                 MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - BoardGeometry.CellPitch, 0.1f, local: true);
             }
-        yield return Wait.Seconds(0.2f);
+        return DelayedCall.Get(0.2f, _lineSettled ??= LineSettled);
+    }
+
+    private Action<object?>? _lineSettled;
+
+    private void LineSettled(object? _)
+    {
         if (!CheckNoPlacePut()) EndRun();
         isMoving = false;
     }

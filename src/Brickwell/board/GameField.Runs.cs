@@ -214,14 +214,14 @@ public sealed partial class GameField
         for (int i = 0; i < _cubeGroups.Count; i++)
         {
             var group = _cubeGroups[i];
-            var colours = i < tray.Count && tray[i].Item3 is { } kept ? kept : new List<ColorType>(group.cubes.Count);
+            var colours = i < tray.Count && tray[i].Item3 is { } kept ? kept : GameData.RentColours();
             colours.Clear();
             foreach (var b in group.cubes) colours.Add(b.blockColor);
             var entry = (group.index, group.CatalogueId, colours);
             if (i < tray.Count) tray[i] = entry;
             else tray.Add(entry);
         }
-        tray.RemoveRange(_cubeGroups.Count, tray.Count - _cubeGroups.Count);
+        GameData.ShortenTray(tray, _cubeGroups.Count);
         data.score = score;
         data.lastColorProgress = MainUI.inst?.ColourProgress ?? 0;
         data.lastStartTime = startTime;

@@ -153,10 +153,14 @@ public sealed partial class GameField
         [ColorType.Colour] = Color.FromBytes(163, 54, 174, 100),
     };
 
+    // The lowest moving block of each column, for the trails (kept from put to put).
+    private readonly Block?[] _lowestMoved = new Block?[BoardMap.Columns + 1];
+
     /// <summary>A trail under the lowest block of each column of a piece moving in.</summary>
     public void CreateBlockTrail(List<Block> moveBlocks)
     {
-        var lowest = new Block?[BoardMap.Columns + 1];
+        var lowest = _lowestMoved;
+        Array.Clear(lowest);
         foreach (var b in moveBlocks)
         {
             int c = b.blockLocation.column;
