@@ -179,6 +179,8 @@ public sealed partial class GameField
     private void SaveAndStore()
     {
         SaveData();
+        // The one text a step makes: the debug log's line, which tells (a kill test reads it) which steps had ended.
+        Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
         StoreRun();
     }
 
