@@ -68,6 +68,41 @@ public sealed class StepAllocationTests
         Assert.NotSame(record.blockGroupList[0].Item3, copy.blockGroupList[0].Item3);
     }
 
+    [Fact]
+    public void Every_field_of_the_record_reaches_a_copy_filled_again()
+    {
+        // Every field takes a value no default has; a field the copy leaves out keeps its default and shows.
+        var record = new GameData();
+        int n = 0;
+        foreach (var f in typeof(GameData).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            n++;
+            object value = f.FieldType switch
+            {
+                var t when t == typeof(int) => 100 + n,
+                var t when t == typeof(long) => 100L + n,
+                var t when t == typeof(bool) => !(bool)f.GetValue(record)!,
+                var t when t == typeof(DateTime) => new DateTime(2020, 1, 1).AddDays(n),
+                var t when t == typeof(List<int>) => new List<int> { n },
+                var t when t == typeof(List<(int, int, ColorType, ColorType)>) => new List<(int, int, ColorType, ColorType)> { (n, 1, ColorType.Red, ColorType.Blue) },
+                var t when t == typeof(List<(int, int, List<ColorType>)>) => new List<(int, int, List<ColorType>)> { (n, 2, new List<ColorType> { ColorType.Green }) },
+                var t => throw new InvalidOperationException($"GameData.{f.Name} is a {t.Name}, which this test does not fill"),
+            };
+            f.SetValue(record, value);
+        }
+        var copy = record.CopyInto(new GameData());
+        foreach (var f in typeof(GameData).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            var (mine, theirs) = (f.GetValue(record), f.GetValue(copy));
+            if (mine is System.Collections.IList list)
+            {
+                Assert.NotSame(mine, theirs);
+                Assert.Equal(System.Text.Json.JsonSerializer.Serialize(list, SaveStore.Options), System.Text.Json.JsonSerializer.Serialize(theirs, SaveStore.Options));
+            }
+            else Assert.True(Equals(mine, theirs), $"GameData.{f.Name} is {theirs} in the copy, {mine} in the record");
+        }
+    }
+
     // A seed whose first run lasts long enough to fill the board and empty it again a few times.
     private const int SeedOfALongRun = 150;
 
