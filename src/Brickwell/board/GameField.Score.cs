@@ -173,8 +173,9 @@ public sealed partial class GameField
             if (b is null) continue;
             var trail = PoolManager.Instance.CreateObject<TrailRenderer>("PS_BlockGroupTrail", true, b.Transform);
             if (trail is null) continue;
-            trail.startWidth *= gameFiledScale;
-            trail.endWidth *= gameFiledScale;
+            // The template's widths times the board's scale: a trail from the pool has been scaled once already.
+            trail.startWidth = Templates.TrailStartWidth * gameFiledScale;
+            trail.endWidth = Templates.TrailEndWidth * gameFiledScale;
             if (TrailTints.TryGetValue(b.blockColor, out var tint))
             {
                 trail.startColor = tint;
