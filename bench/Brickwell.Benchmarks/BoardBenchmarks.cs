@@ -64,41 +64,82 @@ public sealed class SteadyStateJit : BenchmarkDotNet.Configs.ManualConfig
 
 /// <summary>
 /// One crush pass plus the movement pass it ends in, on a dense board with floating groups: the pass's score texts,
-/// bursts and tweens and the routine that waits for the blocks to arrive. Each laid board is a fresh run's (the score
-/// starts from 0), as in a game. Budget: under 8 µs (median) and no allocation once the pools are warm.
+/// bursts and tweens and the routine that waits for them all. A single pass is too short to time on its own, so each
+/// invocation runs <see cref="Boards"/> passes, one on each of as many boards laid beforehand (the board swapped in
+/// before each pass is all the loop adds). Each laid board is a fresh run's (the score starts from 0), as in a game.
+/// Budget: under 8 µs (median) and no allocation once the pools are warm.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(SteadyStateJit))]
 public class CrushAndMovePass
 {
+    // Enough passes to time; few enough that the boards' blocks and the passes' tweens, all in the scene at once, do not
+    // make each pass's own work slower than in a game, where one board and one pass's tweens are there.
+    public const int Boards = 16;
+
     private HeadlessHost _host = null!;
-    private List<Block> _start = null!;
+    private readonly BoardMap[] _boards = new BoardMap[Boards];
+    private readonly List<Block>[] _starts = new List<Block>[Boards];
+    private readonly BoardMap _aside = new();
 
     [GlobalSetup]
-    public void Setup() => _host = GameBench.Open();
+    public void Setup()
+    {
+        _host = GameBench.Open();
+        _host.RunUntil(() => !GameField.inst!.isMoving, 30);
+        for (int i = 0; i < Boards; i++) _boards[i] = new BoardMap();
+        // Rounds before the first measured one: the pools then hold what Boards passes in a row take out at once.
+        for (int round = 0; round < 3; round++)
+        {
+            Lay();
+            Pass();
+        }
+    }
 
     [IterationSetup]
     public void Lay()
     {
-        // The last pass's step runs to its end, then the board is emptied; after a tenth of a second the pool hands
-        // the old blocks and effects out again.
-        _host.RunUntil(() => !GameField.inst!.isMoving, 30);
-        GameField.inst!.ClearBoardAndTray();
-        _host.Step(90); // past the effects' and score texts' own lifetimes, so they too come from the pool
-        _start = GameBench.DenseBoardWithCascade(GameField.inst);
-        // The counters a put resets.
-        GameField.inst.combo = 0;
-        GameField.inst.destoryBlocks = 0;
-        GameField.inst.isShake = false;
-        GameField.inst.score = 0;
-        GameField.inst.isShowBestAnim = false;
-        GameField.inst.bestScore = GameField.inst.Data.bestScore;
+        var field = GameField.inst!;
+        // The passes' steps run to their end on an empty board with pieces in the tray: their crush passes find
+        // nothing and each step ends waiting for a put, so what the passes took from the pools goes back. Then every
+        // board's blocks go back too; after the effects' and score texts' own lifetimes they are back as well, and a
+        // tenth of a second later all are handed out again.
+        field.mapBlockList = _aside;
+        if (field._cubeGroups.Count == 0) field.AutoSpawnGroup();
+        _host.RunUntil(() => !field.isMoving, 120);
+        foreach (var board in _boards)
+        {
+            field.mapBlockList = board;
+            field.ClearBoardAndTray();
+        }
+        _host.Step(90);
+        for (int i = 0; i < Boards; i++)
+        {
+            field.mapBlockList = _boards[i];
+            _starts[i] = GameBench.DenseBoardWithCascade(field);
+        }
     }
 
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = Boards)]
     [InvocationCount(1)]
     [IterationCount(300)]
-    public void Pass() => GameField.inst!.CheckMatchAndRemove(_start);
+    public void Pass()
+    {
+        var field = GameField.inst!;
+        for (int i = 0; i < Boards; i++)
+        {
+            field.mapBlockList = _boards[i];
+            // The counters a put resets.
+            field.combo = 0;
+            field.destoryBlocks = 0;
+            field.isShake = false;
+            field.score = 0;
+            field.isShowBestAnim = false;
+            field.bestScore = field.Data.bestScore;
+            field.CheckMatchAndRemove(_starts[i]);
+        }
+        field.isMoving = true; // as after a put: the step is under way until it ends
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -24,7 +24,7 @@ public sealed class AutoPlayInput : IInputSource
     private Phase _phase = Phase.Waiting;
     private Vector2 _position, _from, _to;
     private int _frame, _idleFrames, _popupFrames;
-    private Action? _onClick;
+    private Action? _onClick, _countRevival, _countRestart;
 
     public AutoPlayInput(int seed) => _bot = new AutoPlayer(seed);
 
@@ -136,10 +136,7 @@ public sealed class AutoPlayInput : IInputSource
             return null;
         }
         if (++_popupFrames < PopupFrames) return null;
-        var top = popups.Pooled.Values
-            .Where(p => p.Exists() && p.SceneObject.ActiveInHierarchy && p.Name is not ("Tips" or "ClickEffect") && !p.IsClosing)
-            .OrderBy(p => p.Transform.GetSiblingIndex())
-            .LastOrDefault();
+        var top = TopPopup(popups);
         Button? button;
         switch (top)
         {
@@ -147,7 +144,7 @@ public sealed class AutoPlayInput : IInputSource
                 return null;
             case RevivalPopup revival when field.reviveTimes > 0 && revival.btnRestart.ActiveSelf:
                 button = revival.btnRestart.GetComponent<Button>();
-                _onClick = () => Revivals++;
+                _onClick = _countRevival ??= () => Revivals++;
                 break;
             case RevivalPopup revival:
                 button = revival.btnCancel;
@@ -155,7 +152,7 @@ public sealed class AutoPlayInput : IInputSource
             case GameOverPopup gameOver:
                 if (!gameOver.btnStart.ActiveSelf) return null;
                 button = gameOver.btnStart.GetComponent<Button>();
-                _onClick = () => Restarts++;
+                _onClick = _countRestart ??= () => Restarts++;
                 break;
             default:
                 button = CloseButton(top.Transform);
@@ -163,6 +160,28 @@ public sealed class AutoPlayInput : IInputSource
         }
         _popupFrames = 0;
         return button;
+    }
+
+    /// <summary>The open popup drawn last (the one on top), leaving out tips and click effects and popups closing.</summary>
+    private static PopupBase? TopPopup(PopupManager popups)
+    {
+        // A loop rather than a query: this runs every frame while a popup waits for its button.
+        PopupBase? top = null;
+        int topIndex = int.MinValue;
+        void Consider(PopupBase p)
+        {
+            if (!p.Exists() || !p.SceneObject.ActiveInHierarchy || p.Name is "Tips" or "ClickEffect" || p.IsClosing) return;
+            int index = p.Transform.GetSiblingIndex();
+            if (index < topIndex) return;
+            top = p;
+            topIndex = index;
+        }
+        // The manager's own dictionary is walked without boxing its enumerator.
+        if (popups.Pooled is Dictionary<string, PopupBase> pool)
+            foreach (var p in pool.Values) Consider(p);
+        else
+            foreach (var p in popups.Pooled.Values) Consider(p);
+        return top;
     }
 
     // Apart from AnswerPopups, which runs every frame: a lambda there that held on to the popup would be made on every call.

@@ -84,15 +84,104 @@ public sealed class GameData : DataBase
     }
 
     /// <summary>A copy that shares no list with this record: the run goes on changing this one while the copy is stored.</summary>
-    public GameData Copy()
+    public GameData Copy() => CopyInto(new GameData());
+
+    /// <summary>
+    /// Makes <paramref name="copy"/> what <see cref="Copy"/> returns, refilling the lists <paramref name="copy"/>
+    /// already has instead of making new ones (a copy stored at the end of every step is filled again and again).
+    /// </summary>
+    public GameData CopyInto(GameData copy)
     {
-        var copy = (GameData)MemberwiseClone();
-        copy.rewardDiamondList = rewardDiamondList is null ? null : new List<int>(rewardDiamondList);
-        copy.mapBlockList = new List<(int, int, ColorType, ColorType)>(mapBlockList);
-        copy.blockGroupList = new List<(int, int, List<ColorType>)>(blockGroupList.Count);
-        foreach (var (slot, id, colours) in blockGroupList)
-            copy.blockGroupList.Add((slot, id, colours is null ? null! : new List<ColorType>(colours)));
+        var rewards = copy.rewardDiamondList;
+        var board = copy.mapBlockList;
+        var tray = copy.blockGroupList;
+        // Field by field, the lists apart (a test checks that every field is here).
+        copy.score = score;
+        copy.bestScore = bestScore;
+        copy.tutorialStep = tutorialStep;
+        copy.refreshTimes = refreshTimes;
+        copy.nowRefreshTimes = nowRefreshTimes;
+        copy.isEvaluate = isEvaluate;
+        copy.round = round;
+        copy.lastShowEvaluate = lastShowEvaluate;
+        copy.isOpenShake = isOpenShake;
+        copy.todayVideoTimes = todayVideoTimes;
+        copy.lastPlayTime = lastPlayTime;
+        copy.diamond = diamond;
+        copy.lastOpenShopDate = lastOpenShopDate;
+        copy.isNoAd = isNoAd;
+        copy.isBuyStarterPack = isBuyStarterPack;
+        copy.isBuyRemoveAD = isBuyRemoveAD;
+        copy.dayFreeTimes = dayFreeTimes;
+        copy.lastRewardFreeTime = lastRewardFreeTime;
+        copy.colorIndex = colorIndex;
+        copy.lastColorProgress = lastColorProgress;
+        copy.lastStartTime = lastStartTime;
+        copy.maxCombo = maxCombo;
+        copy.maxDestoryBlocks = maxDestoryBlocks;
+        copy.useRefreshTimes = useRefreshTimes;
+        copy.useColourTimes = useColourTimes;
+        copy.totalStep = totalStep;
+        copy.isRevival = isRevival;
+        copy.isShowBestAnim = isShowBestAnim;
+        copy.ScoreADindex = ScoreADindex;
+        copy.runSeed = runSeed;
+        copy.runSamples = runSamples;
+        copy.dailyDate = dailyDate;
+        copy.dailyBestDate = dailyBestDate;
+        copy.dailyBestScore = dailyBestScore;
+        copy.rewardDiamondList = rewardDiamondList is null ? null : Refill(Own(rewards, rewardDiamondList), rewardDiamondList);
+        copy.mapBlockList = Refill(Own(board, mapBlockList), mapBlockList);
+        tray = Own(tray, blockGroupList);
+        for (int i = 0; i < blockGroupList.Count; i++)
+        {
+            var (slot, id, colours) = blockGroupList[i];
+            var kept = i < tray.Count ? tray[i].Item3 : null;
+            if (colours is not null && (kept is null || ReferenceEquals(kept, colours))) kept = RentColours();
+            var entry = (slot, id, colours is null ? null! : Refill(kept!, colours));
+            if (i < tray.Count) tray[i] = entry;
+            else tray.Add(entry);
+        }
+        ShortenTray(tray, blockGroupList.Count);
+        copy.blockGroupList = tray;
         return copy;
+    }
+
+    // Colour lists of tray entries that are gone, for the next entries (a tray's count goes up and down every step).
+    private static readonly Stack<List<ColorType>> SpareColours = new();
+    private const int MostSpareColours = 16;
+
+    /// <summary>An empty colour list for a tray entry: one a shorter tray gave back, or a new one.</summary>
+    internal static List<ColorType> RentColours()
+    {
+        lock (SpareColours)
+            if (SpareColours.TryPop(out var list)) return list;
+        return new List<ColorType>(6);
+    }
+
+    /// <summary>Cuts a saved tray to <paramref name="count"/> entries; their colour lists are kept for later entries.</summary>
+    internal static void ShortenTray(List<(int, int, List<ColorType>)> tray, int count)
+    {
+        if (tray.Count <= count) return;
+        lock (SpareColours)
+            for (int i = count; i < tray.Count; i++)
+                if (tray[i].Item3 is { } list && SpareColours.Count < MostSpareColours)
+                {
+                    list.Clear();
+                    SpareColours.Push(list);
+                }
+        tray.RemoveRange(count, tray.Count - count);
+    }
+
+    // A list of the copy's own to fill: the one it has, unless it has none or shares this record's.
+    private static List<TItem> Own<TItem>(List<TItem>? kept, List<TItem> source)
+        => kept is null || ReferenceEquals(kept, source) ? new List<TItem>(source.Count) : kept;
+
+    private static List<TItem> Refill<TItem>(List<TItem> list, List<TItem> source)
+    {
+        list.Clear();
+        list.AddRange(source);
+        return list;
     }
 }
 
@@ -100,8 +189,9 @@ public sealed class GameDataManager : DataSingleton<GameDataManager, GameData>
 {
     public override GameData Default() => new();
 
-    // The run is stored at the end of every step: the frame copies it, the background writer serialises the copy.
-    protected override GameData CopyForStore() => data.Copy();
+    // The run is stored at the end of every step: the frame copies it (into a copy the writer is done with, when there
+    // is one), the background writer serialises the copy.
+    protected override GameData CopyForStore(GameData? spare) => data.CopyInto(spare ?? new GameData());
 
     protected override void OnAwake()
     {

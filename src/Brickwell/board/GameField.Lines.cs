@@ -10,11 +10,12 @@ public sealed partial class GameField
     /// <summary>
     /// Plans the colours of a new row 1, left to right, so that the line never completes a group of three with its own
     /// left neighbours or with the block it will sit on. The flag of a planned cell says its colour already forms a
-    /// pair, so the next cell must avoid it.
+    /// pair, so the next cell must avoid it. The list is the board's own, refilled by the next plan.
     /// </summary>
     internal List<(CellKey cell, ColorType colour, bool pair)> PlanNewLine()
     {
-        var plan = new List<(CellKey cell, ColorType colour, bool pair)>(BoardMap.Columns);
+        var plan = _linePlan;
+        plan.Clear();
         for (int c = 1; c <= BoardMap.Columns; c++)
         {
             bool hasLeft = c >= 2;
@@ -26,7 +27,8 @@ public sealed partial class GameField
             if (below is not null)
             {
                 var b = below.blockColor;
-                bool belowPaired = CheckSameColor(new CellKey(1, c), new List<CellKey>(), b).Count > 0;
+                _sameColour.Clear();
+                bool belowPaired = CheckSameColor(new CellKey(1, c), _sameColour, b).Count > 0;
                 if (!belowPaired)
                 {
                     if (a == ColorType.None)
@@ -44,7 +46,7 @@ public sealed partial class GameField
                     }
                     else
                     {
-                        choice = GetExceptColor(new[] { a });
+                        choice = GetExceptColor([a]);
                         flag = false;
                     }
                 }
@@ -55,7 +57,7 @@ public sealed partial class GameField
                 }
                 else
                 {
-                    choice = GetExceptColor(a == b ? new[] { a } : new[] { a, b });
+                    choice = a == b ? GetExceptColor([a]) : GetExceptColor([a, b]);
                     flag = false;
                 }
             }
@@ -66,13 +68,17 @@ public sealed partial class GameField
             }
             else
             {
-                choice = GetExceptColor(new[] { a });
+                choice = GetExceptColor([a]);
                 flag = false;
             }
             plan.Add((new CellKey(1, c), choice, flag));
         }
         return plan;
     }
+
+    // The last plan (handed out, and refilled by the next one) and the cells the plan's neighbour look collects.
+    private readonly List<(CellKey cell, ColorType colour, bool pair)> _linePlan = new(BoardMap.Columns);
+    private readonly List<CellKey> _sameColour = new(3);
 
     /// <summary>
     /// Collects up to two cells around <paramref name="pos"/> holding blocks of <paramref name="color"/>, following
@@ -124,7 +130,7 @@ public sealed partial class GameField
             block.SceneObject.SetActive(false);
             mapBlockList[cell] = block;
         }
-        StartRoutine(MapMoveDown());
+        StartPooledRoutine(MapMoveDown());
     }
 
     /// <summary>Adds tutorial line <paramref name="dataRow"/> at its final cells, then slides the board down.</summary>
@@ -141,10 +147,14 @@ public sealed partial class GameField
             if (mapBlockList.ContainsKey(cell)) ReturnBlock(mapBlockList[cell]);
             mapBlockList[cell] = block;
         }
-        StartRoutine(MapMoveDown());
+        StartPooledRoutine(MapMoveDown());
     }
 
-    /// <summary>Slides every block one row down, then ends the run if no offered piece fits.</summary>
+    /// <summary>
+    /// Slides every block one row down, then ends the run if no offered piece fits. The slide starts as the routine
+    /// is made (its first step); the rest is a pooled timed step, so start it with
+    /// <see cref="Component.StartPooledRoutine"/>.
+    /// </summary>
     public IEnumerator MapMoveDown()
     {
         for (int r = BoardMap.Rows; r >= 1; r--)
@@ -155,7 +165,13 @@ public sealed partial class GameField
                 block.SceneObject.SetActive(true);
                 MoveYTween.Start(block.Transform, block.Transform.LocalPosition.Y - BoardGeometry.CellPitch, 0.1f, local: true);
             }
-        yield return Wait.Seconds(0.2f);
+        return DelayedCall.Get(0.2f, _lineSettled ??= LineSettled);
+    }
+
+    private Action<object?>? _lineSettled;
+
+    private void LineSettled(object? _)
+    {
         if (!CheckNoPlacePut()) EndRun();
         isMoving = false;
     }

@@ -34,7 +34,7 @@ public sealed partial class GameField
             float wait = settings.blockMoveA * result.largest + settings.blockMoveB + 0.1f + settings.moveDelayTime;
             StartPooledRoutine(CheckMoveBlock(wait, result.blockPosList));
         }
-        else StartRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
+        else StartPooledRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
     }
 
     /// <summary>Where a movement pass now would move every floating block; the blocks' cells are set, the map is not rebuilt.</summary>

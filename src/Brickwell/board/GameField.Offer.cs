@@ -83,25 +83,40 @@ public sealed partial class GameField
     /// <summary>A run colour other than <paramref name="colorType"/> (any run colour when it is not one).</summary>
     public ColorType GetNewRandomColor(ColorType colorType)
     {
-        var list = new List<ColorType>(colors);
-        list.Remove(colorType);
-        return list[Rand.Range(0, list.Count)];
+        // The run's colours less the first one equal to colorType, in their order, on the stack.
+        Span<ColorType> left = stackalloc ColorType[colors.Length];
+        int count = 0;
+        bool removed = false;
+        foreach (var c in colors)
+        {
+            if (!removed && c == colorType) removed = true;
+            else left[count++] = c;
+        }
+        return left[Rand.Range(0, count)];
     }
 
     /// <summary>A run colour outside <paramref name="exceptColors"/>; callers never exclude all three.</summary>
-    public ColorType GetExceptColor(ColorType[] exceptColors)
+    public ColorType GetExceptColor(ColorType[] exceptColors) => GetExceptColor((ReadOnlySpan<ColorType>)exceptColors);
+
+    internal ColorType GetExceptColor(ReadOnlySpan<ColorType> exceptColors)
     {
-        var list = new List<ColorType>(colors);
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (Array.IndexOf(exceptColors, list[i]) >= 0) list.RemoveAt(i);
-        return list[Rand.Range(0, list.Count)];
+        Span<ColorType> left = stackalloc ColorType[colors.Length];
+        int count = 0;
+        foreach (var c in colors)
+            if (!exceptColors.Contains(c)) left[count++] = c;
+        return left[Rand.Range(0, count)];
     }
 
     /// <summary>The catalogue entries of the next three pieces (null where the drawn id has no entry).</summary>
-    public BlockGroupType?[] GetFakeRandomVaildBlocks()
+    public BlockGroupType?[] GetFakeRandomVaildBlocks() => NextEntries(new BlockGroupType?[3]);
+
+    // The next pieces' entries, drawn into a kept array by each offer.
+    private readonly BlockGroupType?[] _nextEntries = new BlockGroupType?[3];
+
+    private BlockGroupType?[] NextEntries(BlockGroupType?[] entries)
     {
-        var ids = BlockTypeWeight.Instance.GetWeight(score);
-        var entries = new BlockGroupType?[ids.Length];
+        Span<int> ids = stackalloc int[entries.Length];
+        BlockTypeWeight.Instance.GetWeight(score, ids);
         for (int i = 0; i < ids.Length; i++) entries[i] = BlockGroupsData.Instance.GetGroupData(ids[i]);
         return entries;
     }
@@ -109,7 +124,7 @@ public sealed partial class GameField
     /// <summary>Clears the tray and offers a full set of new pieces.</summary>
     public void AutoSpawnGroup()
     {
-        foreach (var group in _cubeGroups) SceneObject.Destroy(group.SceneObject);
+        foreach (var group in _cubeGroups) DestroyPiece(group);
         _cubeGroups.Clear();
 
         foreach (var ps in psRefreshBlockGroup)
@@ -118,7 +133,7 @@ public sealed partial class GameField
             ps.Play();
         }
 
-        var entries = GetFakeRandomVaildBlocks();
+        var entries = NextEntries(_nextEntries);
         bool tutorial = InTutorial;
         if (tutorial)
             entries = TutorialPieceIds.Select(id => BlockGroupsData.Instance.GetGroupData(id)).ToArray();
@@ -139,6 +154,17 @@ public sealed partial class GameField
             var colours = TutorialPieceColours[p];
             for (int k = 0; k < cubes.Count && k < colours.Length; k++) cubes[k].SetColor(colours[k]);
         }
+    }
+
+    /// <summary>
+    /// Destroys a piece's scene object. Its blocks came from the block pool and go back to it first, so that every
+    /// piece made later takes blocks already made instead of new ones.
+    /// </summary>
+    internal static void DestroyPiece(BlockGroup group)
+    {
+        foreach (var block in group.cubes) ReturnBlock(block);
+        group.cubes.Clear();
+        SceneObject.Destroy(group.SceneObject);
     }
 
     /// <summary>A piece from the piece template in tray slot <paramref name="slot"/>, at the slot's origin.</summary>
@@ -168,7 +194,7 @@ public sealed partial class GameField
         }
         var old = _cubeGroups[position];
         int slot = old.index;
-        SceneObject.Destroy(old.SceneObject);
+        DestroyPiece(old);
 
         var group = NewPiece(slot);
         group.CreateColourGroup(shape);

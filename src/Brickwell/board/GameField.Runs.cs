@@ -158,7 +158,7 @@ public sealed partial class GameField
                 if (!group.CreateReloadGroup(entry, colours))
                 {
                     badPieces.Add($"Saved piece {id} in slot {slot} has {colours.Count} colours, fewer than its blocks; it was not restored.");
-                    SceneObject.Destroy(group.SceneObject);
+                    DestroyPiece(group);
                     continue;
                 }
                 _cubeGroups.Add(group);
@@ -198,7 +198,7 @@ public sealed partial class GameField
     {
         foreach (var (_, block) in mapBlockList.ToList()) ReturnBlock(block);
         mapBlockList.Clear();
-        foreach (var group in _cubeGroups) SceneObject.Destroy(group.SceneObject);
+        foreach (var group in _cubeGroups) DestroyPiece(group);
         _cubeGroups.Clear();
     }
 
@@ -209,9 +209,19 @@ public sealed partial class GameField
         data.mapBlockList.Clear();
         foreach (var (cell, block) in mapBlockList)
             data.mapBlockList.Add((cell.row, cell.column, block.blockColor, block.secondColor));
-        data.blockGroupList.Clear();
-        foreach (var group in _cubeGroups)
-            data.blockGroupList.Add((group.index, group.CatalogueId, group.cubes.Select(b => b.blockColor).ToList()));
+        // The tray's colour lists of the last save are filled again (nothing else keeps them).
+        var tray = data.blockGroupList;
+        for (int i = 0; i < _cubeGroups.Count; i++)
+        {
+            var group = _cubeGroups[i];
+            var colours = i < tray.Count && tray[i].Item3 is { } kept ? kept : GameData.RentColours();
+            colours.Clear();
+            foreach (var b in group.cubes) colours.Add(b.blockColor);
+            var entry = (group.index, group.CatalogueId, colours);
+            if (i < tray.Count) tray[i] = entry;
+            else tray.Add(entry);
+        }
+        GameData.ShortenTray(tray, _cubeGroups.Count);
         data.score = score;
         data.lastColorProgress = MainUI.inst?.ColourProgress ?? 0;
         data.lastStartTime = startTime;

@@ -124,7 +124,8 @@ public sealed partial class GameField
         {
             name = CrushEffectNames[(int)block.blockColor];
             var trail = block.Transform.Find("PS_BlockGroupTrail");
-            if (trail is not null) SceneObject.Destroy(trail.SceneObject);
+            // Back to the pool rather than destroyed: the next piece's trails are the same objects.
+            if (trail is not null) PoolMgrExternal.Recycle(trail.SceneObject);
         }
         else name = SecondColourEffectNames[(int)block.secondColor];
 
@@ -152,10 +153,14 @@ public sealed partial class GameField
         [ColorType.Colour] = Color.FromBytes(163, 54, 174, 100),
     };
 
+    // The lowest moving block of each column, for the trails (kept from put to put).
+    private readonly Block?[] _lowestMoved = new Block?[BoardMap.Columns + 1];
+
     /// <summary>A trail under the lowest block of each column of a piece moving in.</summary>
     public void CreateBlockTrail(List<Block> moveBlocks)
     {
-        var lowest = new Block?[BoardMap.Columns + 1];
+        var lowest = _lowestMoved;
+        Array.Clear(lowest);
         foreach (var b in moveBlocks)
         {
             int c = b.blockLocation.column;
@@ -168,8 +173,9 @@ public sealed partial class GameField
             if (b is null) continue;
             var trail = PoolManager.Instance.CreateObject<TrailRenderer>("PS_BlockGroupTrail", true, b.Transform);
             if (trail is null) continue;
-            trail.startWidth *= gameFiledScale;
-            trail.endWidth *= gameFiledScale;
+            // The template's widths times the board's scale: a trail from the pool has been scaled once already.
+            trail.startWidth = Templates.TrailStartWidth * gameFiledScale;
+            trail.endWidth = Templates.TrailEndWidth * gameFiledScale;
             if (TrailTints.TryGetValue(b.blockColor, out var tint))
             {
                 trail.startColor = tint;

@@ -69,12 +69,12 @@ public sealed partial class GameField
         }
         previewBlocks.Clear();
 
-        StartRoutine(MoveBlockGroup());
+        StartPooledRoutine(MoveBlockGroup());
 
         if (group.Exists())
         {
             _cubeGroups.Remove(group);
-            SceneObject.Destroy(group.SceneObject);
+            DestroyPiece(group);
         }
     }
 
@@ -95,33 +95,45 @@ public sealed partial class GameField
     /// </summary>
     public static event Action<GameField, List<Block>, CellKey> PieceLandingEvent = delegate { };
 
-    /// <summary>Moves the put blocks up into their cells, then runs the first crush pass over them.</summary>
+    /// <summary>
+    /// Moves the put blocks up into their cells, then runs the first crush pass over them. The routine is made of
+    /// pooled timed steps (its move time is worked out as it starts, as the routine's first step would), so a put
+    /// allocates nothing for it; start it with <see cref="Component.StartPooledRoutine"/>.
+    /// </summary>
     public IEnumerator MoveBlockGroup()
     {
         var settings = GameSetting.Instance;
-        if (moveBlockList.Count == 0)
-        {
-            StartRoutine(EndOfStep(settings.blockMoveB + settings.moveDelayTime));
-            yield break;
-        }
+        if (moveBlockList.Count == 0) return EndOfStep(settings.blockMoveB + settings.moveDelayTime);
         // The move takes as long as the first block's rise from below the board to its cell.
         var first = moveBlockList[0];
         int rows = BoardGeometry.RowsUp(first.Transform.LocalPosition.Y, first.blockLocation.row);
-        float d = settings.blockMoveA * rows + settings.blockMoveB;
-        yield return Wait.Seconds(0.1f);
-
-        CreateBlockTrail(moveBlockList);
-        foreach (var b in moveBlockList)
-            b.MoveY(BoardGeometry.WorldTargetY(b.blockLocation.row, gameFiledScale), d).SetEase(settings.blockMoveCurve);
-        yield return Wait.Seconds(d + 0.1f);
-
-        CheckMatchAndRemove(moveBlockList);
+        _moveInSeconds = settings.blockMoveA * rows + settings.blockMoveB;
+        return DelayedCall.Get(0.1f, _startMoveIn ??= StartMoveIn);
     }
 
-    /// <summary>Closes the step: praise, then idle, new pieces and a new line, or the end of the run.</summary>
-    public IEnumerator EndOfStep(float waitTime)
+    // The move-in's length, from its start to its second step (one put moves in at a time).
+    private float _moveInSeconds;
+    private Action<object?>? _startMoveIn, _crushMovedIn, _closeStep, _lineAndStore;
+
+    private void StartMoveIn(object? _)
     {
-        yield return Wait.Seconds(waitTime);
+        float d = _moveInSeconds;
+        CreateBlockTrail(moveBlockList);
+        foreach (var b in moveBlockList)
+            b.MoveY(BoardGeometry.WorldTargetY(b.blockLocation.row, gameFiledScale), d).SetEase(GameSetting.Instance.blockMoveCurve);
+        StartPooledRoutine(DelayedCall.Get(d + 0.1f, _crushMovedIn ??= CrushMovedIn));
+    }
+
+    private void CrushMovedIn(object? _) => CheckMatchAndRemove(moveBlockList);
+
+    /// <summary>
+    /// Closes the step after <paramref name="waitTime"/>: praise, then idle, new pieces and a new line, or the end of
+    /// the run. Made of pooled timed steps like <see cref="MoveBlockGroup"/>.
+    /// </summary>
+    public IEnumerator EndOfStep(float waitTime) => DelayedCall.Get(waitTime, _closeStep ??= CloseStep);
+
+    private void CloseStep(object? _)
+    {
         maxDestoryBlocks = Math.Max(maxDestoryBlocks, destoryBlocks);
         if (combo > 0) MainUI.inst?.ShowScore();
         StepSettled?.Invoke();
@@ -131,13 +143,12 @@ public sealed partial class GameField
             if (mapBlockList.RowOccupied(BoardMap.Rows))
             {
                 EndRun();
-                yield break;
+                return;
             }
             AutoSpawnGroup();
-            if (destoryBlocks > 0) yield return Wait.Seconds(GameSetting.Instance.addNewLineDelay);
-            AddNewLine();
-            SaveAndStore();
-            yield break;
+            if (destoryBlocks > 0) StartPooledRoutine(DelayedCall.Get(GameSetting.Instance.addNewLineDelay, _lineAndStore ??= LineAndStore));
+            else LineAndStore(null);
+            return;
         }
 
         if (CheckNoPlacePut())
@@ -146,6 +157,12 @@ public sealed partial class GameField
             SaveAndStore();
         }
         else EndRun();
+    }
+
+    private void LineAndStore(object? _)
+    {
+        AddNewLine();
+        SaveAndStore();
     }
 
     /// <summary>Raised when a step has settled, before new pieces or a line (tools and traces watch it).</summary>
@@ -162,6 +179,7 @@ public sealed partial class GameField
     private void SaveAndStore()
     {
         SaveData();
+        // The one text a step makes: the debug log's line, which tells (a kill test reads it) which steps had ended.
         Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
         StoreRun();
     }

@@ -37,18 +37,31 @@ public sealed class BlockTypeWeight : AssetSingleton<BlockTypeWeight>
     /// </summary>
     public int[] GetWeight(int score)
     {
+        var ids = new int[3];
+        GetWeight(score, ids);
+        return ids;
+    }
+
+    /// <summary>The same draws into <paramref name="ids"/>, one per entry, allocating nothing once a row's items are read.</summary>
+    public void GetWeight(int score, Span<int> ids)
+    {
         int catalogueSize = BlockGroupsData.Instance.groups?.Count ?? 0;
-        string?[] items = new string?[catalogueSize];
+        // Above every row no item weighs anything.
+        string?[] items = Array.Empty<string?>();
         foreach (var row in Rows)
         {
             if (row is null || row.maxScore < score) continue;
-            items = Split(row.ratio);
+            items = ItemsOf(row.ratio);
             break;
         }
-        var ids = new int[3];
         for (int i = 0; i < ids.Length; i++) ids[i] = GetID(items, catalogueSize);
-        return ids;
     }
+
+    // A row's items by its text, split once (the text is all they depend on).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?[]> Items = new();
+    private static readonly Func<string, string?[]> SplitItems = ratio => Split(ratio);
+
+    private static string?[] ItemsOf(string? ratio) => Items.GetOrAdd(ratio ?? "", SplitItems);
 
     // One weighted draw: walk the items adding weights until the sum reaches the drawn point. Items the row lacks,
     // and items that are no number, weigh nothing (validation keeps both out of shipped data).

@@ -120,13 +120,16 @@ public static class Templates
         return obj;
     }
 
+    /// <summary>A move-in trail's widths at the board's own scale.</summary>
+    public const float TrailStartWidth = 0.5f, TrailEndWidth = 0.1f;
+
     private static SceneObject BuildTrail()
     {
         var obj = new SceneObject("PS_BlockGroupTrail");
         var trail = obj.AddComponent<TrailRenderer>();
         trail.time = 0.25f;
-        trail.startWidth = 0.5f;
-        trail.endWidth = 0.1f;
+        trail.startWidth = TrailStartWidth;
+        trail.endWidth = TrailEndWidth;
         trail.sortingOrder = 0;
         var pool = obj.AddComponent<PoolObject>();
         pool.autoRecycle = true;

@@ -149,13 +149,14 @@ public sealed class GameOverPopup : PopupBase
             bool reached = targetValue >= startValue ? value >= targetValue : value <= targetValue;
             if (now - start >= maxDuration || reached)
             {
-                txt.text = targetValue.ToString(CultureInfo.InvariantCulture);
+                txt.text = NumberText.Of(targetValue);
                 yield break;
             }
             float step = (float)((now - last) / maxDuration) * (targetValue - startValue);
             if (Math.Abs(step) <= 1) step = step < 0 ? -1 : 1;
             value += step;
-            txt.text = ((int)value).ToString(CultureInfo.InvariantCulture);
+            // The count's numbers are the same every game: made once, then taken from the kept texts.
+            txt.text = NumberText.Of((int)value);
             last = now;
             yield return Wait.Seconds(interval);
         }

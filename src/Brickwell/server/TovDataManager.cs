@@ -41,7 +41,7 @@ public sealed class TovDataManager : DataSingleton<TovDataManager, TovUserData>
 
     public override TovUserData Default() => new();
 
-    protected override TovUserData CopyForStore() => data.Copy();
+    protected override TovUserData CopyForStore(TovUserData? spare) => data.Copy();
 
     // A stored file whose list was written as null (damaged or edited by hand) reads as no tier withdrawn.
     protected override void OnAwake()

@@ -173,16 +173,34 @@ internal static class Runtime
     private static void DestroyTree(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
-        obj.IsDestroyed = true;
-        foreach (var c in obj.ComponentList.ToArray())
+        // The children and components are walked over a copy, as OnDestroy may change either list; the copies are
+        // rented, so destroying makes nothing.
+        var children = obj.Transform.Children;
+        int count = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(Math.Max(count, 1));
+        for (int i = 0; i < count; i++) kids[i] = children[i];
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.StopAllRoutines();
-            c.IsDestroyed = true;
-            if (c.awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            for (int i = 0; i < count; i++) DestroyTree(kids[i].SceneObject);
         }
-
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
+        obj.IsDestroyed = true;
+        var list = obj.ComponentList;
+        count = list.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                c.StopAllRoutines();
+                c.IsDestroyed = true;
+                if (c.awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
     }
 
     internal static void DestroyComponent(Component c)

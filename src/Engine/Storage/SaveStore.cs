@@ -272,27 +272,54 @@ public static partial class SaveStore
     // ----- writing -----
 
     /// <summary>What the store knows of one key in this run.</summary>
-    private sealed class KeyState(string folder)
+    private sealed class KeyState(string key, string folder) : IThreadPoolWorkItem
     {
+        public readonly string Key = key;
         public readonly string Folder = folder;
+        public readonly string Path = System.IO.Path.Combine(folder, key + ".json");
         // Two locks, so that handing a store to the writer never waits for the disk: Gate guards the queue,
         // WriteGate the writing and what it leaves behind.
         public readonly object Gate = new();
         public readonly object WriteGate = new();
         public long queued;        // the newest store asked for
         public long attempted;     // the newest store written or tried
-        public Task tail = Task.CompletedTask; // the writer of this key, while it has stores to write
         public bool writing;       // the writer is running and will take next before it stops
-        public (long seq, Func<byte[]> content)? next; // the newest background store not yet taken by the writer
+        public TaskCompletionSource? stopped; // made only for someone who waits for the running writer
+        public PendingStore? next; // the newest background store not yet taken by the writer
         public string? unreadable; // why the stored file could not be read, if it could not
         public string? failure;    // why the latest attempt failed, if it did
         public int failedAttempts;
+
+        /// <summary>The writer's turn on the thread pool: it writes until no store is left.</summary>
+        public void Execute() => Drain(this);
+
+        /// <summary>Done once the writer has nothing left to write (at once when it is not running). Under Gate.</summary>
+        public Task Idle()
+        {
+            if (!writing) return Task.CompletedTask;
+            return (stopped ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
+
+    /// <summary>
+    /// A store handed to the writer: its bytes, or a copy of the record that the writer serialises and then gives
+    /// back through <c>release</c> (also when a newer store overtakes it first), so the owner can fill it again.
+    /// </summary>
+    private readonly record struct PendingStore(long Seq, byte[]? Bytes, object? Copy, Action<object>? Release)
+    {
+        public void Let() { if (Copy is not null) Release?.Invoke(Copy); }
     }
 
     private static readonly ConcurrentDictionary<string, KeyState> States = new();
     private static volatile string? _firstFailure;
 
-    private static KeyState StateOf(string key) => States.GetOrAdd(key, _ => new KeyState(Folder));
+    private static KeyState StateOf(string key) => States.TryGetValue(key, out var state) ? state : NewState(key);
+
+    private static KeyState NewState(string key)
+    {
+        StoreKey.Check(key);
+        return States.GetOrAdd(key, k => new KeyState(k, Folder));
+    }
 
     /// <summary>Stores a record now; the caller waits for the disk.</summary>
     public static void Save<T>(string key, T record) where T : class
@@ -311,19 +338,20 @@ public static partial class SaveStore
     /// </summary>
     public static void SaveInBackground<T>(string key, T record) where T : class
     {
-        var path = PathOf(key);
-        var bytes = Serialize(record);
-        Enqueue(key, path, () => bytes);
+        var state = StateOf(key);
+        Enqueue(state, Serialize(record), null, null);
     }
 
     /// <summary>
-    /// Like <see cref="SaveInBackground{T}"/> for a copy of a record that no one changes any more: the writer
-    /// serialises it too, so the caller's frame pays for the copy alone.
+    /// Like <see cref="SaveInBackground{T}"/> for a copy of a record that no one changes while the writer has it: the
+    /// writer serialises it too, so the caller's frame pays for the copy alone. Once the writer is done with the copy
+    /// (written, failed, or overtaken by a newer store before it was taken) it hands it to <paramref name="release"/>,
+    /// on whichever thread that happens, so that the caller can fill the same copy for a later store.
     /// </summary>
-    public static void SaveCopyInBackground<T>(string key, T copy) where T : class
+    public static void SaveCopyInBackground<T>(string key, T copy, Action<object>? release = null) where T : class
     {
-        var path = PathOf(key);
-        Enqueue(key, path, () => Serialize(copy));
+        var state = StateOf(key);
+        Enqueue(state, null, copy, release);
     }
 
     private static readonly JsonSerializerOptions Compact = new(Options) { WriteIndented = false };
@@ -343,46 +371,60 @@ public static partial class SaveStore
     /// newer one replaces before the writer took it is never serialised or written, and costs nothing but the
     /// handing over. The newest store is always written, so a kill loses no more than before.
     /// </summary>
-    private static void Enqueue(string key, string path, Func<byte[]> content)
+    private static void Enqueue(KeyState state, byte[]? bytes, object? copy, Action<object>? release)
     {
-        var state = StateOf(key);
+        PendingStore? overtaken;
         lock (state.Gate)
         {
-            state.next = (++state.queued, content);
-            if (state.writing) return;
-            state.writing = true;
-            state.tail = Task.Run(() => Drain(key, path, state));
+            overtaken = state.next;
+            state.next = new PendingStore(++state.queued, bytes, copy, release);
+            if (!state.writing)
+            {
+                state.writing = true;
+                // The state is its own work item: starting the writer makes no task or closure.
+                ThreadPool.UnsafeQueueUserWorkItem(state, preferLocal: false);
+            }
         }
+        overtaken?.Let();
     }
 
-    private static void Drain(string key, string path, KeyState state)
+    private static void Drain(KeyState state)
     {
+        string key = state.Key;
         while (true)
         {
-            long seq;
-            Func<byte[]> content;
+            PendingStore store;
+            bool overtaken;
             lock (state.Gate)
             {
                 if (state.next is not { } next)
                 {
                     state.writing = false;
+                    state.stopped?.TrySetResult();
+                    state.stopped = null;
                     return;
                 }
-                (seq, content) = next;
+                store = next;
                 state.next = null;
                 // A store made since at once (Save) carries this one's content too.
-                if (state.queued > seq) continue;
+                overtaken = state.queued > store.Seq;
+            }
+            if (overtaken)
+            {
+                store.Let();
+                continue;
             }
             try
             {
                 byte[] bytes;
-                try { bytes = content(); }
+                try { bytes = store.Bytes ?? Serialize(store.Copy!); }
                 catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
                 {
                     lock (state.WriteGate) Failed(key, state, $"it could not be written as JSON: {e.Message}");
                     continue;
                 }
-                Write(key, path, bytes, seq, state);
+                finally { store.Let(); }
+                Write(key, state.Path, bytes, store.Seq, state);
             }
             catch (Exception e)
             {
@@ -404,12 +446,17 @@ public static partial class SaveStore
     {
         var tails = new List<Task>();
         foreach (var state in States.Values)
+        {
+            PendingStore? dropped;
             lock (state.Gate)
             {
                 state.queued = Math.Max(state.queued, long.MaxValue / 2); // ahead of every store queued
+                dropped = state.next;
                 state.next = null;
-                tails.Add(state.tail);
+                tails.Add(state.Idle());
             }
+            dropped?.Let();
+        }
         States.Clear();
         var written = Task.WhenAll(tails);
         if (written.IsCompleted) RemoveFolder(dataDirectory);
@@ -444,7 +491,7 @@ public static partial class SaveStore
         foreach (var state in States.Values)
         {
             Task tail;
-            lock (state.Gate) tail = state.tail;
+            lock (state.Gate) tail = state.Idle();
             tail.Wait();
         }
     }
@@ -540,7 +587,7 @@ public static partial class SaveStore
             foreach (var state in States.Values)
             {
                 Task tail;
-                lock (state.Gate) tail = state.tail;
+                lock (state.Gate) tail = state.Idle();
                 Lingering.Add((state.Folder, tail));
             }
             foreach (var (folder, done) in Lingering)

@@ -60,6 +60,22 @@ public sealed class BoardModelTests
         AssertInView();
     }
 
+    [Fact]
+    public void A_trail_taken_from_the_pool_again_has_the_width_of_the_boards_scale_not_a_second_scaling()
+    {
+        using var host = OpenAt(540, 1280);
+        var field = GameField.inst!;
+        host.Step(120);
+        var block = field.mapBlockList.First().Value;
+        for (int round = 0; round < 3; round++)
+        {
+            field.CreateBlockTrail(new List<Block> { block });
+            var trail = block.Transform.Find("PS_BlockGroupTrail")!.SceneObject.GetComponent<TrailRenderer>()!;
+            Assert.Equal((0.5f * 0.75f, 0.1f * 0.75f), (trail.startWidth, trail.endWidth));
+            host.Step(90); // the trail's second is over: it goes back to the pool and the next round takes it again
+        }
+    }
+
     [Theory]
     [InlineData(900, 1280)]
     [InlineData(1536, 2048)]

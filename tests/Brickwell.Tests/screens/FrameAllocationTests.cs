@@ -64,6 +64,22 @@ public sealed class FrameAllocationTests
     }
 
     [Fact]
+    public void The_game_over_count_up_allocates_nothing_per_frame_once_its_numbers_are_made()
+    {
+        using var h = GameHarness.OpenSettled();
+        var text = new SceneObject("Count").AddComponent<Text>();
+        // The numbers a count shows are made once a process, as any earlier game over would have made them.
+        for (int v = 0; v <= 1000; v++) NumberText.Of(v);
+        text.StartRoutine(GameOverPopup.NumAdd(text, 0, 1000, 0.7f, 0.05f));
+        h.Host.Step(1);
+        Assert.Equal(0, Allocated(h.Host, 30));
+        int shown = int.Parse(text.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, 1, 999); // still counting
+        h.Host.Step(30);
+        Assert.Equal("1000", text.text);
+    }
+
+    [Fact]
     public void The_tutorials_looping_hand_allocates_nothing_once_it_has_gone_round()
     {
         using var h = GameHarness.Open(tutorialStep: 0);

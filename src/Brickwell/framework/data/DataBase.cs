@@ -104,15 +104,30 @@ public abstract class DataSingleton<T, TData> : Component
             return;
         }
         OnPreSave();
-        if (CopyForStore() is { } copy) SaveStore.SaveCopyInBackground(Key, copy);
+        TData? spare;
+        lock (_spareCopies) _spareCopies.TryPop(out spare);
+        if (CopyForStore(spare) is { } copy) SaveStore.SaveCopyInBackground(Key, copy, _takeBack ??= TakeBack);
         else SaveStore.SaveInBackground(Key, data);
     }
 
     /// <summary>
     /// A copy of the record that shares nothing that changes with it, for the background writer to serialise; null
-    /// (the default) has the record serialised at once instead.
+    /// (the default) has the record serialised at once instead. <paramref name="spare"/>, when there is one, is an
+    /// earlier copy the writer is done with, to be filled again instead of making a new one.
     /// </summary>
-    protected virtual TData? CopyForStore() => null;
+    protected virtual TData? CopyForStore(TData? spare) => null;
+
+    // Copies the background writer has finished with (written, or overtaken by a newer store), handed back on its
+    // thread. One being written, one waiting and one being filled is the most a store needs; more are let go.
+    private const int SpareCopies = 3;
+    private readonly Stack<TData> _spareCopies = new(SpareCopies);
+    private Action<object>? _takeBack;
+
+    private void TakeBack(object copy)
+    {
+        lock (_spareCopies)
+            if (_spareCopies.Count < SpareCopies) _spareCopies.Push((TData)copy);
+    }
 
     /// <summary>Deletes the stored record; the record in memory stays.</summary>
     public void Clear() => SaveStore.Delete(Key);
