@@ -224,6 +224,13 @@ return replayer?.Status == RunReplayer.State.Parted ? ExitCodes.ReplayParted : E
 // The build's step: the pictures painted and the font's glyphs worked out, kept where the program looks first.
 int MakeCache(string folder)
 {
+    // A folder that cannot be made is a bad command line, said with the reason before anything is painted.
+    try { Directory.CreateDirectory(folder); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"--make-cache: the folder {folder} cannot be made: {e.Message}");
+        return ExitCodes.BadInput;
+    }
     var painted = new ImageStore();
     BrickwellLook.PaintAll(painted);
     try { DesktopHost.MakeBuiltCache(folder, painted, fontPath, typeof(BrickwellLook)); }

@@ -49,6 +49,22 @@ public sealed partial class DataFolderTests
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_is_one_line_naming_it_and_exit_2()
+    {
+        using var run = new DesktopRun { NoDisplay = true };
+        var file = run.InData("a-file");
+        File.WriteAllText(file, "not a folder");
+        var folder = Path.Combine(file, "cache");
+
+        run.Run("--make-cache", folder);
+
+        Assert.True(run.ExitCode == ExitCodes.BadInput, run.Report);
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.Contains($"the folder {folder} cannot be made", line);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
     [WindowFact]
     public void A_second_copy_on_a_folder_in_use_says_so_and_touches_nothing_and_a_killed_copy_does_not_block_the_next()
     {
