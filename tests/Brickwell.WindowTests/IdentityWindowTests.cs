@@ -21,7 +21,9 @@ public sealed class IdentityWindowTests
             using (var program = run.Start("--screenshot", shot))
             {
                 Assert.True(run.WaitForLog(program, "Real-name verification is asked for.", 60), run.Report);
-                run.WindowOf(program);
+                // Keys go to the window with the input focus (with no window manager, the one under the pointer,
+                // wherever an earlier test left it): the game's window is given the focus first.
+                XDoTool.Focus(run.WindowOf(program));
                 // The name, a slip put right with Backspace, Tab to the number, the number, Enter.
                 XDoTool.Run("type", "--delay", "300", Name + "X");
                 XDoTool.Key("BackSpace");
