@@ -24,8 +24,8 @@ using Color = Raylib_cs.Color;
 // --memory MINUTES adds the peak memory of the program played by the bot that long, and what it is made of at its
 // highest: the graphics driver's code and data, the runtime's, the game's own files, the managed heap, the textures
 // and the rest of the anonymous memory (the same play without a window as reference).
-// --program DIR measures the start and the long play of the program built in DIR (another build, to compare) instead
-// of the one beside the benchmark.
+// The start and the long play run the program as its build made it, copied whole into program/ beside the benchmark;
+// --program DIR measures the program built in DIR instead (another build, to compare).
 // Usage: DISPLAY=:99 dotnet run -c Release --project bench/Brickwell.DrawBench -- [--frames 600] [--size 540x960]
 //        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames] [--program DIR]
 var options = new Dictionary<string, string>();
@@ -76,7 +76,7 @@ internal static class Parent
             Console.WriteLine($"in-process ratio (game / bare same quads): {Median(runs["inprocess"], x => x.ratio):F3}");
         }
 
-        var folder = options.TryGetValue("program", out var dir) ? Path.GetFullPath(dir) : AppContext.BaseDirectory;
+        var folder = options.TryGetValue("program", out var dir) ? Path.GetFullPath(dir) : Path.Combine(AppContext.BaseDirectory, "program");
         if (options.ContainsKey("startup")) Startup(folder, repeats, width, height);
         if (options.TryGetValue("memory", out var minutes)) Memory(folder, double.Parse(minutes, CultureInfo.InvariantCulture), width, height);
         return 0;
