@@ -196,7 +196,8 @@ internal static class Parent
         var list = runs[mode];
         Console.WriteLine($"{label,-40} CPU {string.Join(" ", list.Select(x => x.cpu.ToString("F2", CultureInfo.InvariantCulture))),-18}" +
                           $" median {Median(list, x => x.cpu):F2} s; {Median(list, x => x.bytes):F0} B a frame on the main thread; " +
-                          $"{Median(list, x => x.drawn):F0} frames drawn; {Median(list, x => x.quads):F0} quads a drawn frame" +
+                          $"{Median(list, x => x.drawn):F0} frames drawn; {Median(list, x => x.quads):F0} quads a drawn frame; " +
+                          $"peak {Median(list, x => x.peakMiB):F0} MiB" +
                           (mode == "inprocess" ? $"; ratios {string.Join(" ", list.Select(x => x.ratio.ToString("F3", CultureInfo.InvariantCulture)))}" : ""));
     }
 
@@ -516,6 +517,7 @@ internal static class Child
             cpu = (self.TotalProcessorTime - cpu0).TotalSeconds,
             wall = clock.Elapsed.TotalSeconds,
             bytes = bytes / (double)frames,
+            peakMiB = self.PeakWorkingSet64 / 1048576.0,
         };
     }
 }
