@@ -83,6 +83,73 @@ public class TransformTests
         Assert.Null(parent.Find("d"));
     }
 
+    // Each step: "out X" moves X to the scene's root, "in X" puts it back under the parent (last), "gone X" destroys
+    // it, "at X N" sets its sibling index. After every step the order and every child's index must match a plain list.
+    [Theory]
+    [InlineData("out c", "out d", "out b")]
+    [InlineData("out a", "out b", "out c", "out d", "out e", "out f")]
+    [InlineData("out f", "out e", "out a", "in f", "in a")]
+    [InlineData("gone c", "gone a", "out f", "gone d")]
+    [InlineData("at f 0", "out a", "at b 3", "out e", "at c 0")]
+    [InlineData("out b", "at e 1", "in b", "at a 9", "gone d", "out c", "in c")]
+    [InlineData("at a 5", "at a 0", "out c", "at f 2", "out b", "in c", "at c 1")]
+    public void Children_taken_out_moved_or_destroyed_leave_the_others_in_order_with_their_indices(params string[] steps)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var parent = NewTransform("parent", Vector3.Zero);
+        var model = new List<string> { "a", "b", "c", "d", "e", "f" };
+        var byName = new Dictionary<string, Transform>();
+        foreach (var name in model)
+        {
+            byName[name] = NewTransform(name, Vector3.Zero);
+            byName[name].SetParent(parent);
+        }
+
+        foreach (var step in steps)
+        {
+            var words = step.Split(' ');
+            var t = byName[words[1]];
+            switch (words[0])
+            {
+                case "out": t.SetParent(null); model.Remove(words[1]); break;
+                case "in": t.SetParent(parent); model.Remove(words[1]); model.Add(words[1]); break;
+                case "gone":
+                    SceneObject.Destroy(t.SceneObject);
+                    model.Remove(words[1]);
+                    byName.Remove(words[1]);
+                    break;
+                default:
+                    t.SetSiblingIndex(int.Parse(words[2]));
+                    model.Remove(words[1]);
+                    model.Insert(Math.Clamp(int.Parse(words[2]), 0, model.Count), words[1]);
+                    break;
+            }
+
+            Assert.Equal(model, parent.Children.Select(c => c.Name));
+            for (int i = 0; i < model.Count; i++) Assert.Equal(i, byName[model[i]].GetSiblingIndex());
+        }
+        foreach (var (name, t) in byName)
+            if (!model.Contains(name)) Assert.Equal(Scenes.Active.Roots.ToList().IndexOf(t.SceneObject), t.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Many_children_taken_out_from_the_front_and_the_middle_leave_the_rest_in_order()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var parent = NewTransform("parent", Vector3.Zero);
+        var children = Enumerable.Range(0, 200).Select(i => NewTransform($"c{i}", Vector3.Zero)).ToList();
+        foreach (var c in children) c.SetParent(parent);
+
+        // Every third child from the front, then a run from the middle backwards: each removal leaves every
+        // later child one place nearer the front than it was put.
+        var taken = children.Where((_, i) => i % 3 == 0).Concat(children.Skip(100).Take(20).Where((_, i) => i % 3 != 0).Reverse()).ToList();
+        foreach (var c in taken) c.SetParent(null);
+
+        var left = children.Except(taken).ToList();
+        Assert.Equal(left, parent.Children.ToList());
+        for (int i = 0; i < left.Count; i++) Assert.Equal(i, left[i].GetSiblingIndex());
+    }
+
     [Fact]
     public void An_object_cannot_become_its_own_descendant()
     {

@@ -16,6 +16,10 @@ public readonly struct ChildList(List<Transform> children) : IReadOnlyList<Trans
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    // Where this transform stood among its parent's children when last placed or found there. Siblings taken out
+    // before it only move it a few places toward the front, so it is found near there by reference without a scan
+    // of the whole list (a board holds many blocks under one parent).
+    private int _siblingHint;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -106,13 +110,14 @@ public sealed class Transform : Component
         if (Parent is not null)
         {
             Canvas.LayoutChanged(Parent.SceneObject);
-            Parent._children.Remove(this);
+            RemoveFromParent();
         }
         else SceneObject.scene.RemoveRoot(SceneObject);
 
         Parent = parent;
         if (parent is not null)
         {
+            _siblingHint = parent._children.Count;
             parent._children.Add(this);
             if (!ReferenceEquals(parent.SceneObject.scene, SceneObject.scene))
                 Runtime.SetSceneRecursive(SceneObject, parent.SceneObject.scene);
@@ -138,21 +143,23 @@ public sealed class Transform : Component
         if (Parent is not null)
         {
             Canvas.LayoutChanged(Parent.SceneObject);
-            Parent._children.Remove(this);
+            RemoveFromParent();
             Parent = null;
         }
         else SceneObject.scene.RemoveRoot(SceneObject);
     }
 
     public int GetSiblingIndex()
-        => Parent is not null ? Parent._children.IndexOf(this) : SceneObject.scene.RootIndex(SceneObject);
+        => Parent is not null ? IndexInParent() : SceneObject.scene.RootIndex(SceneObject);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
-            Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+            var siblings = Parent._children;
+            RemoveFromParent();
+            _siblingHint = Math.Clamp(index, 0, siblings.Count);
+            siblings.Insert(_siblingHint, this);
             Canvas.LayoutChanged(Parent.SceneObject);
         }
         else
@@ -161,6 +168,26 @@ public sealed class Transform : Component
             roots.Remove(SceneObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
         }
+    }
+
+    /// <summary>This transform's place among its parent's children (−1 if the list does not hold it).</summary>
+    private int IndexInParent()
+    {
+        var siblings = Parent!._children;
+        int count = siblings.Count, hint = _siblingHint;
+        if ((uint)hint < (uint)count && ReferenceEquals(siblings[hint], this)) return hint;
+        // Siblings taken out before it moved it toward the front; siblings put in before it, toward the back.
+        for (int i = Math.Min(hint, count) - 1; i >= 0; i--)
+            if (ReferenceEquals(siblings[i], this)) return _siblingHint = i;
+        for (int i = Math.Max(hint + 1, 0); i < count; i++)
+            if (ReferenceEquals(siblings[i], this)) return _siblingHint = i;
+        return -1;
+    }
+
+    private void RemoveFromParent()
+    {
+        int index = IndexInParent();
+        if (index >= 0) Parent!._children.RemoveAt(index);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
