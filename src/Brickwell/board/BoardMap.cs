@@ -78,6 +78,24 @@ public sealed class BoardMap : IEnumerable<KeyValuePair<CellKey, Block>>
         _version++;
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the entries whose block's own cell is no longer the cell it
+    /// is kept at, in the map's order.
+    /// </summary>
+    public void CollectMoved(List<KeyValuePair<CellKey, Block>> into)
+    {
+        into.Clear();
+        var cells = _cells;
+        for (int r = 0, i = 0; r < RowSpan; r++)
+            for (int c = 0; c < ColumnSpan; c++, i++)
+            {
+                var block = cells[i];
+                if (block is null) continue;
+                var key = new CellKey(r, c);
+                if (block.blockLocation != key) into.Add(new KeyValuePair<CellKey, Block>(key, block));
+            }
+    }
+
     /// <summary>Whether any cell of the row holds a block.</summary>
     public bool RowOccupied(int row)
     {

@@ -44,9 +44,7 @@ public sealed partial class GameField
     private void RebuildMap()
     {
         var moved = _moved;
-        moved.Clear();
-        foreach (var entry in mapBlockList)
-            if (entry.Value.blockLocation != entry.Key) moved.Add(entry);
+        mapBlockList.CollectMoved(moved);
         foreach (var (cell, _) in moved) mapBlockList.Remove(cell);
         foreach (var (_, block) in moved)
         {

@@ -44,9 +44,48 @@ public sealed class MovementPlan
     private void ConnectThrough(CellList checkList, CellKey n)
     {
         var block = _map.Get(n);
-        if (block is null || checkList.Contains(n) || (_putBlocks.Count > 0 && _putBlocks.Contains(block))) return;
+        if (block is null || checkList.Contains(n) || IsPut(block)) return;
         checkList.Add(n);
         CheckBlockConnect(checkList, n);
+    }
+
+    // Whether the block belongs to the piece just put (by reference: a piece has a handful of blocks).
+    private bool IsPut(Block block)
+    {
+        var put = _putBlocks;
+        for (int i = 0; i < put.Count; i++)
+            if (ReferenceEquals(put[i], block)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The cells held by row 1: every block of row 1, and every board block (not of the piece just put) reached from
+    /// one through neighbours. Only which cells are held counts, so the cells found are themselves the queue of the
+    /// search, without recursion.
+    /// </summary>
+    private void FindAnchored(CellList anchored)
+    {
+        anchored.Clear();
+        for (int c = 1; c <= BoardMap.Columns; c++)
+        {
+            var top = new CellKey(1, c);
+            if (_map.ContainsKey(top)) anchored.Add(top);
+        }
+        var cells = anchored.Cells;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var (r, c) = cells[i];
+            Hold(anchored, new CellKey(r, c - 1));
+            Hold(anchored, new CellKey(r, c + 1));
+            Hold(anchored, new CellKey(r - 1, c));
+            Hold(anchored, new CellKey(r + 1, c));
+        }
+    }
+
+    private void Hold(CellList anchored, CellKey n)
+    {
+        var block = _map.Get(n);
+        if (block is not null && !anchored.Contains(n) && !IsPut(block)) anchored.Add(n);
     }
 
     /// <summary>Depth-first through adjacent blocks of <paramref name="putList"/>, taking each one reached out of it.</summary>
@@ -76,14 +115,7 @@ public sealed class MovementPlan
 
         // Cells held by row 1, directly or through board blocks.
         var anchored = _anchored;
-        anchored.Clear();
-        for (int c = 1; c <= BoardMap.Columns; c++)
-        {
-            var top = new CellKey(1, c);
-            if (!_map.ContainsKey(top) || anchored.Contains(top)) continue;
-            anchored.Add(top);
-            CheckBlockConnect(anchored, top);
-        }
+        FindAnchored(anchored);
 
         Array.Clear(_floatingAt);
         foreach (var (cell, block) in _map)
@@ -109,7 +141,7 @@ public sealed class MovementPlan
         foreach (var entry in blockPosList)
         {
             if (last.Contains(entry.cell)) continue;
-            if (_putBlocks.Contains(entry.block)) continue;
+            if (IsPut(entry.block)) continue;
             last.Clear();
             last.Add(entry.cell);
             CheckBlockConnect(last, entry.cell);

@@ -143,8 +143,9 @@ public sealed class PoolManager : ComponentSingleton<PoolManager>
     {
         if (!obj.Exists()) return;
         obj.destroyStartTime = Time.Elapsed;
-        obj.Transform.SetParent(Folder(obj, Transform), keepWorld: false);
+        // Hidden first, then moved: an object moved while hidden has nothing under it to wake or put to sleep.
         obj.SceneObject.SetActive(false);
+        obj.Transform.SetParent(Folder(obj, Transform), keepWorld: false);
         if (!obj.listed && _pools.TryGetValue(obj.Name, out var list))
         {
             list.Add(obj);
