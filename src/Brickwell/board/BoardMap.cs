@@ -26,9 +26,11 @@ public sealed class BoardMap : IEnumerable<KeyValuePair<CellKey, Block>>
     public int Count => _count;
 
     /// <summary>Whether the cell lies in the padded grid (the board and one cell around it).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool InGrid(CellKey key) => (uint)key.row < RowSpan && (uint)key.column < ColumnSpan;
 
     /// <summary>The cell's place in the padded grid, row-major; tables over the grid are <see cref="GridSize"/> long.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static int Index(CellKey key) => key.row * ColumnSpan + key.column;
 
     public Block this[CellKey key]
@@ -91,8 +93,8 @@ public sealed class BoardMap : IEnumerable<KeyValuePair<CellKey, Block>>
             {
                 var block = cells[i];
                 if (block is null) continue;
-                var key = new CellKey(r, c);
-                if (block.blockLocation != key) into.Add(new KeyValuePair<CellKey, Block>(key, block));
+                var at = block.blockLocation;
+                if (at.row != r || at.column != c) into.Add(new KeyValuePair<CellKey, Block>(new CellKey(r, c), block));
             }
     }
 

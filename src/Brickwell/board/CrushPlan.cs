@@ -28,7 +28,15 @@ public sealed class CrushPlan
 
     private static bool IsRainbow(Block b) => b.blockColor == ColorType.Colour;
 
-    private bool MarkedPlain(Block b) => !IsRainbow(b) && sameColorList.Contains(b);
+    private bool MarkedPlain(Block b) => !IsRainbow(b) && Holds(sameColorList, b);
+
+    // Whether the list holds this very block: a search compares every block it meets with the lists so far.
+    private static bool Holds(List<Block> list, Block block)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], block)) return true;
+        return false;
+    }
 
     /// <summary>The groups of three or more of one colour (rainbow blocks joining any colour) that hold a start block.</summary>
     public CrushPlan Plan(BoardMap map, List<Block> startBlocks)
@@ -38,7 +46,7 @@ public sealed class CrushPlan
         for (int i = 0; i < startBlocks.Count; i++)
         {
             var b = startBlocks[i];
-            if (!sameColorList.Contains(b) || IsRainbow(b)) CheckSameFromStart(b, b.blockColor);
+            if (!Holds(sameColorList, b) || IsRainbow(b)) CheckSameFromStart(b, b.blockColor);
         }
         return this;
     }
@@ -120,7 +128,7 @@ public sealed class CrushPlan
             foreach (var d in rest)
             {
                 var n = _map.Get(d);
-                if (n is null || MarkedPlain(n) || blockList.Contains(n)) continue;
+                if (n is null || MarkedPlain(n) || Holds(blockList, n)) continue;
                 if (groupColour == ColorType.Colour || n.blockColor == groupColour || IsRainbow(n))
                     CheckAroundColor(block, d, startColor, blockList, ref groupColour);
                 else
@@ -137,7 +145,7 @@ public sealed class CrushPlan
     public void CheckAroundColor(Block block, CellKey d, ColorType startColor, List<Block> blockList, ref ColorType groupColour)
     {
         var n = _map.Get(d);
-        if (n is null || MarkedPlain(n) || blockList.Contains(n)) return;
+        if (n is null || MarkedPlain(n) || Holds(blockList, n)) return;
         if (!IsRainbow(n))
         {
             if (startColor == ColorType.Colour)

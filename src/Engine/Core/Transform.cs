@@ -197,7 +197,7 @@ public sealed class Transform : Component
     public Transform? Find(string name)
     {
         foreach (var child in _children)
-            if (child.Name == name) return child;
+            if (child.SceneObject.Name == name) return child;
         return null;
     }
 }
