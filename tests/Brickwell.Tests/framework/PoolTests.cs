@@ -189,4 +189,38 @@ public sealed class PoolTests
         Assert.Equal("fx", obj.Transform.Parent!.Name);
         Assert.Same(Pool.Transform, obj.Transform.Parent.Parent);
     }
+
+    // Notes where the pooled object it lies under stood each time it was shown or hidden.
+    private sealed class Watch : Component
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnEnable() => Seen.Add("shown under " + Transform.Parent!.Parent!.Name);
+        protected internal override void OnDisable() => Seen.Add("hidden under " + Transform.Parent!.Parent!.Name);
+    }
+
+    [Fact]
+    public void A_returned_object_is_hidden_where_it_was_and_shown_where_it_is_taken_to_once_each()
+    {
+        using var host = NewHost(() => ObjectTemplates.Register("Watched", () =>
+        {
+            var obj = new SceneObject("Watched");
+            obj.AddComponent<PoolObject>();
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(obj.Transform, keepWorld: false);
+            part.AddComponent<Watch>();
+            return obj;
+        }));
+        var board = new SceneObject("board").Transform;
+        var tray = new SceneObject("tray").Transform;
+
+        var obj = Pool.CreateObject("Watched", true, board)!;
+        var watch = obj.GetComponentInChildren<Watch>()!;
+        PoolMgrExternal.Recycle(obj);
+        Assert.False(watch.SceneObject.ActiveInHierarchy);
+        host.Advance(0.12);
+        Assert.Same(obj, Pool.CreateObject("Watched", true, tray));
+
+        Assert.Equal(["shown under board", "hidden under board", "shown under tray"], watch.Seen);
+        Assert.True(watch.SceneObject.ActiveInHierarchy);
+    }
 }
