@@ -149,6 +149,28 @@ internal sealed class GameHarness : IDisposable
         return group;
     }
 
+    /// <summary>
+    /// A piece that was put or replaced is out of play: not on offer, hidden (neither drawn nor touched), without
+    /// blocks of its own, waiting in the board's piece pool.
+    /// </summary>
+    public void AssertOutOfPlay(BlockGroup piece)
+    {
+        Assert.False(piece.InTray, "the piece is still on offer");
+        Assert.DoesNotContain(piece, Field._cubeGroups);
+        Assert.False(piece.SceneObject.ActiveInHierarchy, "the piece is still shown");
+        Assert.Empty(piece.cubes);
+    }
+
+    /// <summary>The offers now in the tray (each piece's <see cref="BlockGroup.OfferSerial"/>), to check a replacement by.</summary>
+    public int[] TrayOffers() => Field._cubeGroups.Select(g => g.OfferSerial).ToArray();
+
+    /// <summary>
+    /// None of <paramref name="offers"/> is on offer any more: each piece in the tray is a later offer (a replaced
+    /// piece's object may be one of them again, taken back from the pool and made like new).
+    /// </summary>
+    public void AssertReplaced(int[] offers)
+        => Assert.All(Field._cubeGroups, g => Assert.DoesNotContain(g.OfferSerial, offers));
+
     /// <summary>Puts a piece with its left column at <paramref name="leftColumn"/> and waits for the step to settle.</summary>
     public void PutAndSettle(BlockGroup piece, int leftColumn, double limit = 30)
     {

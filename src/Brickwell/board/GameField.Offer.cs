@@ -124,7 +124,7 @@ public sealed partial class GameField
     /// <summary>Clears the tray and offers a full set of new pieces.</summary>
     public void AutoSpawnGroup()
     {
-        foreach (var group in _cubeGroups) DestroyPiece(group);
+        foreach (var group in _cubeGroups) RecyclePiece(group);
         _cubeGroups.Clear();
 
         foreach (var ps in psRefreshBlockGroup)
@@ -136,7 +136,11 @@ public sealed partial class GameField
         var entries = NextEntries(_nextEntries);
         bool tutorial = InTutorial;
         if (tutorial)
-            entries = TutorialPieceIds.Select(id => BlockGroupsData.Instance.GetGroupData(id)).ToArray();
+        {
+            entries = _nextEntries;
+            for (int i = 0; i < entries.Length; i++)
+                entries[i] = i < TutorialPieceIds.Length ? BlockGroupsData.Instance.GetGroupData(TutorialPieceIds[i]) : null;
+        }
 
         for (int slot = 0; slot < touchFields.Count; slot++)
         {
@@ -156,23 +160,44 @@ public sealed partial class GameField
         }
     }
 
+    // Pieces that were put or replaced, hidden under the board until an offer takes them again.
+    private readonly Stack<BlockGroup> _piecePool = new();
+    private int _piecesOffered;
+
     /// <summary>
-    /// Destroys a piece's scene object. Its blocks came from the block pool and go back to it first, so that every
-    /// piece made later takes blocks already made instead of new ones.
+    /// Takes a piece out of play: its blocks go back to the block pool, and the piece itself, hidden and out of the
+    /// tray, to the board's piece pool, from which the next offers take their pieces instead of making new ones.
     /// </summary>
-    internal static void DestroyPiece(BlockGroup group)
+    internal void RecyclePiece(BlockGroup group)
     {
         foreach (var block in group.cubes) ReturnBlock(block);
         group.cubes.Clear();
-        SceneObject.Destroy(group.SceneObject);
+        if (!group.Exists()) return;
+        group.Transform.KillTweens();
+        group.SceneObject.SetActive(false);
+        group.Transform.SetParent(Transform, keepWorld: false);
+        _piecePool.Push(group);
     }
 
-    /// <summary>A piece from the piece template in tray slot <paramref name="slot"/>, at the slot's origin.</summary>
+    /// <summary>
+    /// A piece in tray slot <paramref name="slot"/>, at the slot's origin: one from the piece pool, brought back to
+    /// the piece template's state, or a new copy of the template when the pool is empty.
+    /// </summary>
     internal BlockGroup NewPiece(int slot)
     {
         var template = blockGroupTemplate ?? throw new InvalidOperationException("The board has no piece template.");
-        var group = SceneObject.Instantiate(template, touchFields[slot]);
+        BlockGroup? group = null;
+        while (group is null && _piecePool.TryPop(out var pooled))
+            if (pooled.Exists()) group = pooled;
+        if (group is null) group = SceneObject.Instantiate(template, touchFields[slot]);
+        else
+        {
+            group.ResetTo(template);
+            group.Transform.SetParent(touchFields[slot], keepWorld: false);
+            group.SceneObject.SetActive(true);
+        }
         group.index = slot;
+        group.OfferSerial = ++_piecesOffered;
         group.Transform.LocalPosition = Vector3.Zero;
         group.Transform.LocalRotation = Quaternion.Identity;
         group.Transform.LocalScale = Vector3.One;
@@ -194,7 +219,7 @@ public sealed partial class GameField
         }
         var old = _cubeGroups[position];
         int slot = old.index;
-        DestroyPiece(old);
+        RecyclePiece(old);
 
         var group = NewPiece(slot);
         group.CreateColourGroup(shape);

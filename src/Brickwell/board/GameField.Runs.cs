@@ -158,7 +158,7 @@ public sealed partial class GameField
                 if (!group.CreateReloadGroup(entry, colours))
                 {
                     badPieces.Add($"Saved piece {id} in slot {slot} has {colours.Count} colours, fewer than its blocks; it was not restored.");
-                    DestroyPiece(group);
+                    RecyclePiece(group);
                     continue;
                 }
                 _cubeGroups.Add(group);
@@ -198,7 +198,7 @@ public sealed partial class GameField
     {
         foreach (var (_, block) in mapBlockList.ToList()) ReturnBlock(block);
         mapBlockList.Clear();
-        foreach (var group in _cubeGroups) DestroyPiece(group);
+        foreach (var group in _cubeGroups) RecyclePiece(group);
         _cubeGroups.Clear();
     }
 

@@ -74,7 +74,7 @@ public sealed partial class GameField
         if (group.Exists())
         {
             _cubeGroups.Remove(group);
-            DestroyPiece(group);
+            RecyclePiece(group);
         }
     }
 

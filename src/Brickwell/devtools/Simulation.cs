@@ -135,7 +135,7 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
         var bot = new AutoPlayer(seed);
         int lastScore = 0;
         bool afterPut = false;
-        var tray = new List<BlockGroup>(3);
+        var tray = new List<int>(3);
         try
         {
             while (result.steps < MaxSteps)
@@ -220,17 +220,17 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
     }
 
     /// <summary>Counts the pieces of the tray that were not there last time; true when any was new.</summary>
-    private static bool NoteOffer(GameField field, List<BlockGroup> seen, SortedDictionary<int, int> offered)
+    private static bool NoteOffer(GameField field, List<int> seen, SortedDictionary<int, int> offered)
     {
         bool fresh = false;
         foreach (var piece in field._cubeGroups)
         {
-            if (seen.Contains(piece)) continue;
+            if (seen.Contains(piece.OfferSerial)) continue;
             Count(offered, piece.CatalogueId);
             fresh = true;
         }
         seen.Clear();
-        seen.AddRange(field._cubeGroups);
+        foreach (var piece in field._cubeGroups) seen.Add(piece.OfferSerial);
         return fresh;
     }
 

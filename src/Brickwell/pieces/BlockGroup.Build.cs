@@ -12,8 +12,7 @@ public sealed partial class BlockGroup
     /// <summary>Builds an ordinary piece with fresh colours, then breaks up same-colour runs so the piece does not crush by itself.</summary>
     public void InitWithData(BlockGroupType data)
     {
-        var colors = BoardColors();
-        Build(data.row, data.column, data.data, _ => colors[Rand.Range(0, 3)], resetLook: true);
+        Build(data.row, data.column, data.data, Colouring.Drawn, BoardColors(), resetLook: true);
         _data = data;
         _dataColour = null;
         isColour = false;
@@ -32,7 +31,7 @@ public sealed partial class BlockGroup
         _dataColour = null;
         isColour = false;
         ShowRainbowEffect(false);
-        Build(data.row, data.column, data.data, k => colors[k], resetLook: false);
+        Build(data.row, data.column, data.data, Colouring.Listed, colors, resetLook: false);
         return true;
     }
 
@@ -43,7 +42,7 @@ public sealed partial class BlockGroup
         _data = null;
         isColour = true;
         ShowRainbowEffect(true);
-        Build(data.row, data.column, data.data, _ => ColorType.Colour, resetLook: true);
+        Build(data.row, data.column, data.data, Colouring.Rainbow, Array.Empty<ColorType>(), resetLook: true);
     }
 
     private void ShowRainbowEffect(bool show)
@@ -55,11 +54,19 @@ public sealed partial class BlockGroup
 
     private static Vector2 CellSize => GameField.inst?.sqSize ?? new Vector2(BoardGeometry.CellPitch, BoardGeometry.CellPitch);
 
-    private static ColorType[] BoardColors() => GameField.inst?.colors ?? new[] { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
+    private static readonly ColorType[] NoBoardColours = { ColorType.Blue, ColorType.Purple, ColorType.Yellow };
 
-    private void Build(int rows, int columns, byte[]? mask, Func<int, ColorType> colourOf, bool resetLook)
+    private static ColorType[] BoardColors() => GameField.inst?.colors ?? NoBoardColours;
+
+    /// <summary>
+    /// How <see cref="Build"/> colours the blocks: each one of the first three colours of its list at random (a fresh
+    /// piece), block k colour k of its list (a continued game's piece), or every block the rainbow colour.
+    /// </summary>
+    private enum Colouring { Drawn, Listed, Rainbow }
+
+    private void Build(int rows, int columns, byte[]? mask, Colouring colouring, IReadOnlyList<ColorType> colours, bool resetLook)
     {
-        groupMaxRow = new int[Math.Max(columns, 0)];
+        groupMaxRow = ShapeMask.ColumnHeights(rows, columns, mask);
         var cell = CellSize;
         float s = cell.X * 0.5f;
         float l = cell.Y;
@@ -73,7 +80,12 @@ public sealed partial class BlockGroup
             block.Transform.LocalScale = new Vector3(SmallScale, SmallScale, 0);
             block.blockLocation = new CellKey(r, c);
             block.SetPosition(small, large);
-            block.SetColor(colourOf(k));
+            block.SetColor(colouring switch
+            {
+                Colouring.Drawn => colours[Rand.Range(0, 3)],
+                Colouring.Listed => colours[k],
+                _ => ColorType.Colour,
+            });
             block.ShowSecondColor(false);
             block.secondColor = ColorType.None;
             block.SetOrder(false);
@@ -83,7 +95,6 @@ public sealed partial class BlockGroup
                 block.SetTint(Color.White);
                 block.SetMaskInteraction(SpriteMaskInteraction.None);
             }
-            groupMaxRow[c] = Math.Max(groupMaxRow[c], rows - r);
             cubes.Add(block);
             k++;
         }

@@ -9,7 +9,8 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
     public void OnPointerDown(PointerEventData e)
     {
         var field = GameField.inst;
-        if (field is null) return;
+        // A piece put or replaced waits in the board's pool: whatever still points at it can no longer play it.
+        if (field is null || !InTray) return;
         // Over a screen control where the touch is, not where the mouse is: the keyboard touches pieces too.
         if (!canClickCrossUI && CanvasExtensions.IsPointerOverUIObject(e.position)) return;
         if (field.isMoving) return;
@@ -23,7 +24,8 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
         field.preview.size = field.preview.size with { X = w };
         previewOffset = BoardGeometry.PreviewOffset(w);
 
-        columnMaxRow = new int[BoardMap.Columns];
+        if (columnMaxRow.Length == BoardMap.Columns) Array.Clear(columnMaxRow);
+        else columnMaxRow = new int[BoardMap.Columns];
         foreach (var (cell, _) in field.mapBlockList)
             if (cell.column is >= 1 and <= BoardMap.Columns)
                 columnMaxRow[cell.column - 1] = Math.Max(columnMaxRow[cell.column - 1], cell.row);
@@ -43,7 +45,7 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
     public void OnDrag(PointerEventData e)
     {
         var field = GameField.inst;
-        if (field is null) return;
+        if (field is null || !InTray) return;
         if (PopupManager.Instance.IsShowing || AdMask.isMasking)
         {
             ResetPosition();
@@ -108,6 +110,7 @@ public sealed partial class BlockGroup : IPointerDownHandler, IDragHandler, IPoi
     public void OnPointerUp(PointerEventData e)
     {
         var field = GameField.inst;
+        if (!InTray) return;
         isClick = false;
         if (field is null) return;
         if (PopupManager.Instance.IsShowing || AdMask.isMasking)

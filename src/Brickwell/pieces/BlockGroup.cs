@@ -88,4 +88,67 @@ public sealed partial class BlockGroup : Component
     public int CatalogueId => isColour || _data is null ? 0 : _data.id;
 
     public List<Block> GetBlockList() => cubes;
+
+    /// <summary>
+    /// Whether the piece is on offer: waiting in its tray slot or held. A piece that was put or replaced is not; it
+    /// waits, hidden, in the board's piece pool until a new offer takes it again.
+    /// </summary>
+    public bool InTray => this.Exists() && SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// Which offer of the board this piece is, counted from 1 (0 for a piece no board offered): a piece taken from the
+    /// pool again is a new offer with a new number, so whoever tells offers apart does so by it, not by the object.
+    /// </summary>
+    public int OfferSerial { get; internal set; }
+
+    /// <summary>
+    /// Brings a used piece back to the state of a fresh copy of <paramref name="template"/>: every field of the piece,
+    /// its touch area and its rainbow effect, and the effect's place and visibility. Nothing of its earlier life stays:
+    /// no blocks, no shape, no return move, no tutorial step, no listener of its effect. Its own lists and arrays are
+    /// kept and filled again, so taking a piece from the pool makes nothing new.
+    /// </summary>
+    internal void ResetTo(BlockGroup template)
+    {
+        Transform.KillTweens();
+        _returnMove = template._returnMove;
+        _data = template._data;
+        _dataColour = template._dataColour;
+        _index = template._index;
+        isColour = template.isColour;
+        groupMaxRow = template.groupMaxRow.Length == 0 ? Array.Empty<int>() : (int[])template.groupMaxRow.Clone();
+        cubes.Clear();
+        cubes.AddRange(template.cubes);
+        tempUpPos = template.tempUpPos;
+        moveOffset = template.moveOffset;
+        previewOffset = template.previewOffset;
+        canPut = template.canPut;
+        isClick = template.isClick;
+        if (columnMaxRow.Length == template.columnMaxRow.Length) Array.Copy(template.columnMaxRow, columnMaxRow, columnMaxRow.Length);
+        else columnMaxRow = (int[])template.columnMaxRow.Clone();
+        tutorialStep = template.tutorialStep;
+        Enabled = template.Enabled;
+
+        if (GetComponent<TouchArea>() is { } area && template.GetComponent<TouchArea>() is { } model)
+        {
+            area.size = model.size;
+            area.offset = model.offset;
+            area.order = model.order;
+            area.throughScreenControls = model.throughScreenControls;
+            area.Enabled = model.Enabled;
+        }
+
+        if (psColour is { } effect && template.psColour is { } original)
+        {
+            effect.Transform.KillTweens();
+            effect.Transform.LocalPosition = original.Transform.LocalPosition;
+            effect.Transform.LocalRotation = original.Transform.LocalRotation;
+            effect.Transform.LocalScale = original.Transform.LocalScale;
+            effect.SetActive(original.ActiveSelf);
+            if (effect.GetComponent<ParticleSystem>() is { } ps && original.GetComponent<ParticleSystem>() is { } modelEffect)
+            {
+                ps.ResetTo(modelEffect);
+                ps.Enabled = modelEffect.Enabled;
+            }
+        }
+    }
 }

@@ -27,8 +27,8 @@ public sealed class KeyboardPlay : Component
 
     private readonly PointerEventData _event = new();
 
-    /// <summary>The held piece, if it still stands in the tray (a put or a refresh destroys it).</summary>
-    public BlockGroup? Held => held.Exists() && held!.isClick ? held : null;
+    /// <summary>The held piece, if it still stands in the tray (a put or a refresh takes it out).</summary>
+    public BlockGroup? Held => held is { InTray: true, isClick: true } ? held : null;
 
     protected override void Update()
     {

@@ -23,6 +23,23 @@ internal static class ShapeMask
         return n;
     }
 
+    // Worked out once a shape: every piece of it shares the one array, which nothing writes.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], int[]> Heights = new();
+
+    /// <summary>
+    /// Per shape column, the height of its top-most block above the bottom of the shape's box (0 for a column without
+    /// blocks). The array is the shape's own, shared by all its pieces: read it, never write it.
+    /// </summary>
+    public static int[] ColumnHeights(int rows, int columns, byte[]? mask)
+    {
+        int width = Math.Max(columns, 0);
+        if (mask is not null && Heights.TryGetValue(mask, out var known) && known.Length == width) return known;
+        var heights = width == 0 ? Array.Empty<int>() : new int[width];
+        foreach (var (r, c) in Cells(rows, columns, mask)) heights[c] = Math.Max(heights[c], rows - r);
+        if (mask is not null) Heights.AddOrUpdate(mask, heights);
+        return heights;
+    }
+
     /// <summary>What makes a shape unusable: a box outside the board, a mask of the wrong length, no block at all.</summary>
     public static IEnumerable<string> Problems(int row, int column, byte[]? data)
     {

@@ -106,6 +106,30 @@ public sealed class ParticleSystem : Component
 
     public void Clear() => PlayTime = duration + startLifetime;
 
+    /// <summary>
+    /// Takes every setting of <paramref name="source"/> and forgets every play and listener of its own, as a copy of
+    /// <paramref name="source"/> made now would be (a used copy taken again from its owner's pool).
+    /// </summary>
+    public void ResetTo(ParticleSystem source)
+    {
+        duration = source.duration;
+        loop = source.loop;
+        playOnAwake = source.playOnAwake;
+        burstCount = source.burstCount;
+        startLifetime = source.startLifetime;
+        startSpeed = source.startSpeed;
+        startSize = source.startSize;
+        gravity = source.gravity;
+        startColor = source.startColor;
+        particleSprite = source.particleSprite;
+        sortingOrderValue = source.sortingOrderValue;
+        IsPlaying = source.IsPlaying;
+        PlayCount = source.PlayCount;
+        PlayTime = source.PlayTime;
+        BurstSeed = source.BurstSeed;
+        Stopped = source.Stopped;
+    }
+
     protected internal override void OnEnable()
     {
         if (playOnAwake) Play();

@@ -32,11 +32,11 @@ public sealed class OfferTests
     public void A_refresh_replaces_whatever_is_left_with_three_new_pieces()
     {
         using var h = GameHarness.OpenSettled();
-        var first = h.Field._cubeGroups[0];
+        var first = h.Field._cubeGroups[0].OfferSerial;
         h.Field._cubeGroups.RemoveRange(1, 2);
         h.Field.AutoSpawnGroup();
         Assert.Equal(3, h.Field._cubeGroups.Count);
-        Assert.True(first.IsDestroyed);
+        h.AssertReplaced(new[] { first });
         Assert.Equal(new[] { 0, 1, 2 }, h.Field._cubeGroups.Select(p => p.index));
         Assert.All(h.Field._cubeGroups, p => Assert.Same(h.Field.touchFields[p.index], p.Transform.Parent));
     }
@@ -61,9 +61,10 @@ public sealed class OfferTests
     {
         using var h = GameHarness.OpenSettled(tutorialStep: 1);
         h.Data.tutorialStep = 3;
-        var old = h.Field._cubeGroups[0];
+        var old = h.TrayOffers();
         h.Field.ChangeGroupToColour();
-        Assert.True(old.IsDestroyed);
+        h.AssertReplaced(old[..1]);
+        Assert.Equal(old[1..], h.TrayOffers()[1..]);
         Assert.Same(ColorBlockData.Instance.GetGroupData(0), h.Field._cubeGroups[0].DataColour);
         Assert.Equal(4, h.Data.tutorialStep);
     }

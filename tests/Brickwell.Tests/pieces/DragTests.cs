@@ -36,7 +36,7 @@ public sealed class DragTests
         Assert.True(piece.canPut);
         h.Host.Pointer.Release();
         h.Host.Step(1);
-        Assert.True(piece.IsDestroyed);
+        h.AssertOutOfPlay(piece);
         Assert.Equal(columns, h.Field.moveBlockList.Select(b => b.blockLocation.column));
     }
 
@@ -57,7 +57,7 @@ public sealed class DragTests
         Assert.Equal(fits ? BlockGroup.PreviewTint : BlockGroup.PreviewBlockedTint, h.Field.preview.color);
         h.Host.Pointer.Release();
         h.Host.Step(1);
-        Assert.Equal(!fits, piece.Exists());
+        Assert.Equal(!fits, piece.InTray);
         if (!fits)
         {
             h.Host.Advance(0.35);
@@ -75,7 +75,7 @@ public sealed class DragTests
         Assert.False(h.Field.preview.SceneObject.ActiveSelf);
         h.Host.Pointer.Release();
         h.Host.Step(1);
-        Assert.True(piece.Exists());
+        Assert.True(piece.InTray);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class DragTests
         Assert.True(piece.canPut);
         h.Host.Pointer.Release();
         h.Host.Step(1);
-        Assert.True(piece.IsDestroyed);
+        h.AssertOutOfPlay(piece);
         Assert.Equal(3, h.Data.tutorialStep);
     }
 

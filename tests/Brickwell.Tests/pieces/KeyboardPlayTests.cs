@@ -46,7 +46,7 @@ public sealed class KeyboardPlayTests
         Assert.True(h.Field.preview.SceneObject.ActiveSelf);
 
         Type(h, Keys.Enter);
-        Assert.True(piece.IsDestroyed);
+        h.AssertOutOfPlay(piece);
         Assert.Equal(columns, h.Field.moveBlockList.Select(b => b.blockLocation.column));
         h.Host.Step(1);
         Assert.Contains("putdown_block", h.Sounds);
@@ -64,9 +64,9 @@ public sealed class KeyboardPlayTests
         Assert.Equal(BlockGroup.PreviewBlockedTint, h.Field.preview.color);
 
         Type(h, Keys.Space);
-        Assert.True(piece.Exists() && piece.isClick, "the piece was let go over a column it does not fit");
+        Assert.True(piece.InTray && piece.isClick, "the piece was let go over a column it does not fit");
         Type(h, Keys.Right, Keys.Space);
-        Assert.True(piece.IsDestroyed);
+        h.AssertOutOfPlay(piece);
         Assert.Equal(new[] { 5, 5, 5 }, h.Field.moveBlockList.Select(b => b.blockLocation.column));
     }
 
@@ -100,8 +100,8 @@ public sealed class KeyboardPlayTests
         Type(h, Keys.Digit1, Keys.Right);
         h.Drag(other, 8);
         Assert.False(piece.isClick);
-        Assert.True(piece.Exists());
-        Assert.True(other.IsDestroyed);
+        Assert.True(piece.InTray);
+        h.AssertOutOfPlay(other);
         Assert.Equal(new[] { 8 }, h.Field.moveBlockList.Select(b => b.blockLocation.column));
         Assert.Null(Play.Held);
     }
@@ -138,10 +138,10 @@ public sealed class KeyboardPlayTests
     public void R_uses_the_refresh_prop_and_C_the_full_rainbow_bar()
     {
         using var h = GameHarness.OpenSettled(record: d => d.refreshTimes = 2);
-        var before = h.Field._cubeGroups.ToList();
+        var before = h.TrayOffers();
         Type(h, Keys.Digit1, Keys.R);
         Assert.Equal(1, h.Data.refreshTimes);
-        Assert.All(before, g => Assert.True(g.IsDestroyed));
+        h.AssertReplaced(before);
         Assert.Null(Play.Held);
 
         Type(h, Keys.C);

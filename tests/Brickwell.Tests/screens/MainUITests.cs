@@ -15,13 +15,13 @@ public sealed class MainUITests
     public void Clicks_quicker_than_a_frame_on_the_displays_buttons_count()
     {
         using var h = GameHarness.OpenSettled(record: d => { d.round = 1; d.refreshTimes = 2; });
-        var firstPiece = h.Field._cubeGroups[0];
+        var offers = h.TrayOffers();
 
         // Pressed and let go between two frames: a refresh is used and new pieces are dealt.
         h.Host.Pointer.Click(ScreenPoint(Ui.refreshBtn));
         h.Host.Step(1);
         Assert.Equal(1, h.Data.refreshTimes);
-        Assert.False(firstPiece.Exists());
+        h.AssertReplaced(offers);
 
         h.Host.Pointer.Click(ScreenPoint(Ui.settingBtn));
         h.Host.Step(1);
@@ -77,10 +77,10 @@ public sealed class MainUITests
     public void A_refresh_deals_three_new_pieces_for_one_refresh_and_the_last_one_brings_the_video_button()
     {
         using var h = GameHarness.OpenSettled(record: d => { d.round = 1; d.refreshTimes = 1; });
-        var old = h.Field._cubeGroups.ToList();
+        var old = h.TrayOffers();
         h.Sounds.Clear();
         h.Tap(Ui.refreshBtn);
-        Assert.All(old, g => Assert.True(g.IsDestroyed));
+        h.AssertReplaced(old);
         Assert.Equal(3, h.Field._cubeGroups.Count);
         Assert.Equal(0, h.Data.refreshTimes);
         Assert.Equal(1, h.Data.nowRefreshTimes);

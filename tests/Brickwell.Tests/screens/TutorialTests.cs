@@ -109,12 +109,15 @@ public sealed class TutorialTests
         Assert.Equal("looping", Overlay.handAnim.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.True(Overlay.handAnim.AnimationState.GetCurrent(0)!.Loop);
         Assert.Same(MainUI.inst.colorBlockBtn.SceneObject, Overlay.evp.target);
+        var replaced = h.Field.GetGroup(0)!;
         h.Tap(MainUI.inst.colorBlockBtn);
         Assert.Equal(4, h.Data.tutorialStep);
         Assert.Equal("guide_4", Overlay.tipsText.Term);
         Assert.True(Overlay.groupList[2].ActiveSelf);
         var rainbow = h.Field.GetGroup(0)!;
         Assert.Equal(0, rainbow.CatalogueId);
+        // The piece it replaced, taken back from the pool and made like new: the last step is played on a reused piece.
+        Assert.Same(replaced, rainbow);
         h.Host.Advance(0.5);
 
         // Step 4: the rainbow piece goes to column 4, and the tutorial is over.
