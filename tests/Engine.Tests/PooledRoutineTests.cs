@@ -53,6 +53,27 @@ public class PooledRoutineTests
     }
 
     [Fact]
+    public void A_delayed_call_stopped_with_its_owner_is_used_again_and_calls_back_only_for_its_new_caller()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var obj = new SceneObject("runner");
+        var runner = obj.AddComponent<Runner>();
+        var calls = new List<string>();
+        Action<object?> note = state => calls.Add((string)state!);
+        var stopped = DelayedCall.Get(0.1f, note, "stopped");
+        runner.StartPooledRoutine(stopped);
+        host.Step(2);
+        obj.SetActive(false); // a pooled object sent back early: its timed step never comes
+        obj.SetActive(true);
+        // The next timed step is the same body, free again at once, and knows nothing of its first caller.
+        var again = DelayedCall.Get(0.1f, note, "again");
+        Assert.Same(stopped, again);
+        runner.StartPooledRoutine(again);
+        host.Step(30);
+        Assert.Equal(new[] { "again" }, calls);
+    }
+
+    [Fact]
     public void Delayed_calls_that_start_each_other_allocate_nothing_once_warm()
     {
         using var host = HeadlessHost.CreateTemporary();

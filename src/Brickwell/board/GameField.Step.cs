@@ -179,8 +179,9 @@ public sealed partial class GameField
     private void SaveAndStore()
     {
         SaveData();
-        // The one text a step makes: the debug log's line, which tells (a kill test reads it) which steps had ended.
-        Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
+        // The debug log's line tells a reader of the log file (a kill test reads it) which steps had ended. It is the
+        // one text a step makes, so it is made only where a file takes the log: a headless step makes none.
+        if (Log.HasSinks) Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
         StoreRun();
     }
 

@@ -16,6 +16,12 @@ public static class Log
 
     public static event Action<LogEntry>? Written;
 
+    /// <summary>
+    /// Whether a sink takes the entries (the desktop writes them to its log file). Without one they are only kept in
+    /// memory, so a line that is only there for a reader of the file need not be made at all.
+    /// </summary>
+    public static bool HasSinks => Written is not null;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -6,7 +6,7 @@ namespace Engine;
 /// The routine body "wait this many seconds of game time, then call back with this state", kept in a pool and used
 /// again: with <see cref="Component.StartPooledRoutine"/> a timed step of the game allocates nothing. It behaves as the
 /// iterator <c>yield return Wait.Seconds(s); then(state);</c> does, frame for frame. A body whose routine is stopped
-/// before it calls back is simply left to the collector.
+/// before it calls back is free again at once.
 /// </summary>
 public sealed class DelayedCall : IEnumerator
 {
@@ -61,4 +61,17 @@ public sealed class DelayedCall : IEnumerator
     }
 
     public void Reset() => throw new NotSupportedException();
+
+    /// <summary>
+    /// Called when the routine running this body is stopped before the call back (its owner was deactivated, say):
+    /// the body will never be moved again, so it is free at once instead of being left to the collector.
+    /// </summary>
+    internal void Abandon()
+    {
+        if (_then is null) return; // called back already (or calling back now): it frees itself
+        _then = null;
+        _state = null;
+        _wait = null;
+        (_free ??= new Stack<DelayedCall>()).Push(this);
+    }
 }

@@ -59,6 +59,7 @@ public sealed class Routine : IWait
     {
         if (!IsRunning) return;
         IsRunning = false;
+        if (_top is DelayedCall call) call.Abandon();
         _top = null;
         _outer?.Clear();
         _wait = null;

@@ -1,4 +1,5 @@
 using Engine;
+using MainProject;
 using OrinFramework;
 
 namespace Brickwell.Tests.Board;
@@ -130,6 +131,48 @@ public sealed class StepAllocationTests
         // A put piece's blocks and a used tray's go back to the pool, so pieces and lines are made of blocks that are
         // there already; only blocks returned less than a tenth of a second ago are not handed out again.
         Assert.True(made.Count <= most + 4, $"{made.Count} blocks were made, for at most {most} shown at once");
+        Assert.Empty(h.Host.Errors);
+    }
+
+    [Fact]
+    public void A_whole_step_that_uses_the_last_piece_allocates_nothing_once_warm_with_its_fresh_tray_new_line_and_store()
+    {
+        using var h = GameHarness.OpenSettled();
+        // The desktop's path: the harness's recording bridge keeps every vibration it is handed.
+        AndroidHelper.Bridge = null;
+        var field = h.Field;
+        var colours = new[] { ColorType.Blue, ColorType.Red, ColorType.Yellow };
+        // Each shape's column heights are worked out the first time it is offered, as a game or two would have.
+        foreach (var shape in BlockGroupsData.Instance.groups!) ShapeMask.ColumnHeights(shape.row, shape.column, shape.data);
+        var allocated = new List<long>();
+        for (int round = 0; round < 15; round++)
+        {
+            // Stripes of the run's three colours, in which no three of a colour touch, and the tray's last piece: a
+            // green block, which crushes nothing wherever it goes.
+            field.colors = colours;
+            h.ClearBoard();
+            for (int r = 1; r <= 4; r++)
+                for (int c = 1; c <= BoardMap.Columns; c++) h.Place(r, c, colours[(r + 2 * c) % 3]);
+            foreach (var piece in field._cubeGroups) field.RecyclePiece(piece);
+            field._cubeGroups.Clear();
+            var last = h.Piece("1", "G");
+            h.Host.Step(30); // past the pool's tenth of a second, as between two puts of a game
+            // As in play, where a step takes a second or more, the last step's store is on the disk when the next one
+            // ends (a store made while the writer is still busy takes a copy of its own).
+            SaveStore.WaitForWrites();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            last.PutAt(5);
+            for (int f = 0; f < 600 && (field.isMoving || f == 0); f++) h.Host.Step(1);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.False(field.isMoving);
+            Assert.Equal(0, field.destoryBlocks);
+            Assert.Equal(3, field._cubeGroups.Count); // a fresh tray
+            Assert.Equal(BoardMap.Columns, Enumerable.Range(1, BoardMap.Columns).Count(c => h.Map.Get(new CellKey(1, c)) is not null));
+            Assert.Equal(colours[(1 + 2 * 1) % 3], h.Map.Get(new CellKey(2, 1))!.blockColor); // the old row 1, pushed down
+        }
+        // The first rounds fill the pools (blocks, pieces, trails, tweens, the store's copy); the last ones make nothing.
+        Assert.True(allocated.TakeLast(3).All(b => b == 0), $"bytes allocated by each round: {string.Join(" ", allocated)}");
         Assert.Empty(h.Host.Errors);
     }
 }
