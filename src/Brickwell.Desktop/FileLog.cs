@@ -48,11 +48,19 @@ public sealed class FileLog : IDisposable
     /// <summary>A log over a writer already open (tests give it one whose disk is full).</summary>
     internal static FileLog Over(StreamWriter? writer, string? path) => new(writer, path);
 
+    // The level as the line shows it, padded to the longest name.
+    private static readonly string[] Levels = [LevelName(LogLevel.Info), LevelName(LogLevel.Warning), LevelName(LogLevel.Error)];
+
+    private static string LevelName(LogLevel level) => level.ToString().PadRight(7);
+
+    // The line is laid out in this buffer, kept for the next one: a line written makes no text of its own.
+    private char[] _line = new char[256];
+
     private void Write(LogEntry entry)
     {
-        string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}");
         lock (_gate)
         {
+            var line = Line(entry);
             if (_writer is not null)
             {
                 // A full disk or a vanished folder ends the file, not the game: the log goes on to standard error.
@@ -65,6 +73,22 @@ public sealed class FileLog : IDisposable
             }
             if (entry.Level != LogLevel.Info) Console.Error.WriteLine(line);
         }
+    }
+
+    /// <summary>"2025-03-14 09:26:53.589 Info    message": the local time, the level and the message. Called under the gate.</summary>
+    private ReadOnlySpan<char> Line(LogEntry entry)
+    {
+        var level = (int)entry.Level is >= 0 and < 3 ? Levels[(int)entry.Level] : LevelName(entry.Level);
+        int length = 24 + level.Length + 1 + entry.Message.Length;
+        if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+        var line = _line.AsSpan();
+        DateTime.Now.TryFormat(line, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        line[n++] = ' ';
+        level.CopyTo(line[n..]);
+        n += level.Length;
+        line[n++] = ' ';
+        entry.Message.CopyTo(line[n..]);
+        return line[..(n + entry.Message.Length)];
     }
 
     // Called under the gate. Disposing flushes what is buffered, which fails the same way.

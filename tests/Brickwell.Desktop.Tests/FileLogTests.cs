@@ -30,4 +30,35 @@ public sealed class FileLogTests
             Console.SetError(console);
         }
     }
+
+    [Fact]
+    public void Each_entry_is_one_line_of_its_local_time_its_level_and_its_whole_message()
+    {
+        Log.ClearRecent();
+        var path = Path.Combine(Path.GetTempPath(), $"brickwell-filelog-{Guid.NewGuid():N}.log");
+        var errors = new StringWriter();
+        var console = Console.Error;
+        Console.SetError(errors);
+        var longer = new string('x', 700); // longer than the line's first buffer
+        try
+        {
+            using (var log = FileLog.Over(new StreamWriter(path) { AutoFlush = true }, path))
+            {
+                Log.Info("Step 3 ended with score 40; the run is stored.");
+                Log.Warning(longer);
+                Log.Info("短い");
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(3, lines.Length);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info    Step 3 ended with score 40; the run is stored\.$", lines[0]);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Warning x{700}$", lines[1]);
+            Assert.EndsWith(" Info    短い", lines[2]);
+            Assert.Equal(lines[1], Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally
+        {
+            Console.SetError(console);
+            File.Delete(path);
+        }
+    }
 }
