@@ -73,11 +73,16 @@ public static class DataAssets
 
     private static readonly Dictionary<string, List<DataAsset>> KeptFolders = new(StringComparer.Ordinal);
 
+    static DataAssets() => StaticState.RegisterKept(() =>
+    {
+        lock (KeptFolders) KeptFolders.Clear();
+    });
+
     /// <summary>
     /// The assets of the world's data folder: read by <see cref="LoadFolder"/> in a world a host started afresh, and
-    /// the very same assets in the worlds it starts over after it (<see cref="Host"/>'s worlds that keep what was
-    /// built), which read no file again. Designer data is never written while the game runs, so a world started over
-    /// finds what a fresh one would read.
+    /// the very same assets in the worlds it starts over after it (<see cref="StaticState.RegisterKept"/>), which read
+    /// no file again. Designer data is never written while the game runs, so a world started over finds what a fresh
+    /// one would read.
     /// </summary>
     public static List<DataAsset> LoadKept(string folder)
     {
@@ -87,12 +92,6 @@ public static class DataAssets
             if (!KeptFolders.TryGetValue(key, out var kept)) KeptFolders[key] = kept = LoadFolder(folder);
             return new List<DataAsset>(kept);
         }
-    }
-
-    /// <summary>A world started afresh reads its data folder again.</summary>
-    internal static void ForgetKept()
-    {
-        lock (KeptFolders) KeptFolders.Clear();
     }
 
     public static DataAsset LoadFile(string path, IReadOnlyDictionary<string, Type> types)

@@ -35,9 +35,9 @@ public abstract class Host : IDisposable
 
     /// <summary>
     /// Resets every piece of the world's state for <see cref="Options"/>. With <paramref name="keepBuilt"/> the
-    /// registered scenes and object templates (with the prototypes built from them) and the data assets read by
-    /// <see cref="DataAssets.LoadKept"/> stay: they depend only on the program and its assets folder, so a world
-    /// started over them plays as one that registered and read them again.
+    /// registered scenes and object templates (with the prototypes built from them) and what was read from the
+    /// program's own files (<see cref="StaticState.RegisterKept"/>) stay: they depend only on the program and its
+    /// assets folder, so a world started over them plays as one that registered and read them again.
     /// </summary>
     private protected void StartWorld(bool keepBuilt)
     {
@@ -52,7 +52,7 @@ public abstract class Host : IDisposable
         {
             Scenes.ClearRegistrations();
             ObjectTemplates.Clear();
-            DataAssets.ForgetKept();
+            StaticState.ForgetKept();
         }
         Prefs.Reset();
         SaveStore.Reset(Options.DataDirectory);
