@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
     internal int lateSlot = -1;
     internal int guiSlot = -1;
     internal List<Routine>? routines;
+    internal LayoutRole layoutRole; // set once, as the component is made
+
+    protected Component() => layoutRole = Canvas.RoleOf(this);
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
