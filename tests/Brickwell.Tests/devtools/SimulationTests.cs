@@ -90,6 +90,18 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void The_board_check_finds_a_block_left_shown_under_the_board_that_the_board_does_not_hold()
+    {
+        using var h = GameHarness.OpenSettled();
+        Simulation.CheckBoard(h.Field);
+        var (cell, block) = h.Map.First();
+        h.Map.Remove(cell);
+
+        var e = Assert.ThrowsAny<Exception>(() => Simulation.CheckBoard(h.Field));
+        Assert.Equal($"a crushed block at {block.blockLocation} did not go back to the pool", e.Message);
+    }
+
+    [Fact]
     public void Playing_in_one_host_stops_after_the_run_that_says_so()
     {
         int played = 0;
