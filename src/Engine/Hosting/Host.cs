@@ -41,7 +41,9 @@ public abstract class Host : IDisposable
     /// </summary>
     private protected void StartWorld(bool keepBuilt)
     {
-        Directory.CreateDirectory(Options.DataDirectory);
+        // Asking for a folder that is there still takes the file system's lock on the folder above it, which the
+        // temporary folder's many users keep busy: a folder made beforehand is only looked at.
+        if (!Directory.Exists(Options.DataDirectory)) Directory.CreateDirectory(Options.DataDirectory);
 
         Log.ResetSinks();
         Log.ClearRecent();
