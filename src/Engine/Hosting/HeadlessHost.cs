@@ -37,7 +37,8 @@ public sealed class HeadlessHost : Host
     /// Ends this world and starts a new one in the same host, seeded with <paramref name="seed"/>, on a fresh
     /// temporary data folder, at virtual time zero, with a pointer and typing of its own: it plays as a new
     /// <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that plays
-    /// world after world registers them once). Only for a host made by <see cref="CreateTemporary"/>.
+    /// world after world registers them once), and so does what was read from the program's own files
+    /// (<see cref="StaticState.RegisterKept"/>). Only for a host made by <see cref="CreateTemporary"/>.
     /// </summary>
     public void StartOver(int seed)
     {
