@@ -121,7 +121,19 @@ public abstract class Component : EngineObject
         routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
+    internal void ForgetRoutine(Routine routine)
+    {
+        var list = routines;
+        if (list is null) return;
+        // By reference, as the list's Remove would compare (a routine is in its owner's list once), without asking
+        // each entry whether it equals the one looked for.
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], routine))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool gui)> OverrideCache = new();
     private (bool update, bool late, bool gui)? _overrides;
