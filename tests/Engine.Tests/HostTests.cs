@@ -77,6 +77,47 @@ public class HostTests
     }
 
     [Fact]
+    public void Worlds_started_over_keep_the_term_tables_and_data_assets_read_before_them_and_a_fresh_host_reads_them_again()
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "brickwell-kept-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(assets, "i18n"));
+        Directory.CreateDirectory(Path.Combine(assets, "data"));
+        void Write(string ok, float speed)
+        {
+            File.WriteAllText(Path.Combine(assets, "i18n", "English.json"), $$"""{ "ok": "{{ok}}", "broken": 3 }""");
+            File.WriteAllText(Path.Combine(assets, "data", "PieceTable.json"), $$"""{ "speed": {{speed}} }""");
+        }
+        (string ok, float speed, bool warned) Read()
+        {
+            var table = (PieceTable)Assert.Single(DataAssets.LoadKept(Path.Combine(assets, "data")));
+            return (Localization.Get("ok", Localization.English), table.speed,
+                Log.Recent.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("the term 'broken' is not a text")));
+        }
+        try
+        {
+            Write("OK", 1);
+            using (var host = HeadlessHost.CreateTemporary(assetsDirectory: assets))
+            {
+                var first = (PieceTable)DataAssets.LoadKept(Path.Combine(assets, "data"))[0];
+                Assert.Equal(("OK", 1f, true), Read());
+                Write("Okay", 2);
+
+                host.StartOver(2);
+
+                Assert.Empty(Log.Recent);
+                Assert.Equal(("OK", 1f, true), Read());
+                Assert.Same(first, DataAssets.LoadKept(Path.Combine(assets, "data"))[0]);
+            }
+            using var fresh = HeadlessHost.CreateTemporary(assetsDirectory: assets);
+            Assert.Equal(("Okay", 2f, true), Read());
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_host_that_names_no_assets_folder_reads_the_programs_own_whatever_the_host_before_it_read()
     {
         var elsewhere = Path.Combine(Path.GetTempPath(), "brickwell-other-assets");

@@ -67,9 +67,15 @@ public sealed class AutoPlayer(int seed)
 
     private static readonly ColorType[] PlainColours = { ColorType.Blue, ColorType.Green, ColorType.Purple, ColorType.Red, ColorType.Yellow };
     private readonly bool[,] _counted = new bool[BoardMap.Rows + 2, BoardMap.Columns + 2];
-    private readonly bool[,] _seen = new bool[BoardMap.Rows + 2, BoardMap.Columns + 2];
     private readonly List<CellKey> _group = new();
     private readonly Stack<CellKey> _stack = new();
+
+    // Cells a flood reached, marked with the number of that flood, and cells already in a group of a colour during
+    // this evaluation, marked with its number, so that neither needs clearing between uses.
+    private readonly int[,] _seen = new int[BoardMap.Rows + 2, BoardMap.Columns + 2];
+    private int _flood;
+    private readonly int[,,] _grouped = new int[(int)ColorType.Colour, BoardMap.Rows + 2, BoardMap.Columns + 2];
+    private int _evaluation;
 
     private double Evaluate(BlockGroup piece, int s, int[] depth, ColorType[,] grid)
     {
@@ -81,6 +87,11 @@ public sealed class AutoPlayer(int seed)
 
         int crushed = 0;
         Array.Clear(_counted);
+        if (++_evaluation == int.MaxValue)
+        {
+            Array.Clear(_grouped);
+            _evaluation = 1;
+        }
         foreach (var (cell, colour) in landing)
         {
             if (cell.row is < 1 or > BoardMap.Rows) continue;
@@ -92,7 +103,12 @@ public sealed class AutoPlayer(int seed)
             }
             foreach (var target in targets)
             {
+                // A flood from a cell an earlier flood of this colour reached finds that same group again (a landing
+                // cell always matches the colours it is flooded for), which adds nothing.
+                if (target < ColorType.Colour && _grouped[(int)target, cell.row, cell.column] == _evaluation) continue;
                 Flood(grid, cell, target);
+                if (target < ColorType.Colour)
+                    foreach (var g in _group) _grouped[(int)target, g.row, g.column] = _evaluation;
                 if (_group.Count < 3) continue;
                 foreach (var g in _group)
                     if (!_counted[g.row, g.column]) { _counted[g.row, g.column] = true; crushed++; }
@@ -111,10 +127,15 @@ public sealed class AutoPlayer(int seed)
 
     private void Flood(ColorType[,] grid, CellKey start, ColorType colour)
     {
-        Array.Clear(_seen);
+        if (++_flood == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _flood = 1;
+        }
+        int flood = _flood;
         _group.Clear();
         _stack.Clear();
-        _seen[start.row, start.column] = true;
+        _seen[start.row, start.column] = flood;
         _group.Add(start);
         _stack.Push(start);
         while (_stack.Count > 0)
@@ -122,10 +143,10 @@ public sealed class AutoPlayer(int seed)
             var at = _stack.Pop();
             foreach (var n in at.Neighbours)
             {
-                if (n.row < 1 || n.row > BoardMap.Rows || n.column < 1 || n.column > BoardMap.Columns || _seen[n.row, n.column]) continue;
+                if (n.row < 1 || n.row > BoardMap.Rows || n.column < 1 || n.column > BoardMap.Columns || _seen[n.row, n.column] == flood) continue;
                 var c = grid[n.row, n.column];
                 if (c != colour && c != ColorType.Colour) continue;
-                _seen[n.row, n.column] = true;
+                _seen[n.row, n.column] = flood;
                 _group.Add(n);
                 _stack.Push(n);
             }

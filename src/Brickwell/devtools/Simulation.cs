@@ -285,7 +285,6 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
     private sealed class InvariantException(string message) : Exception(message);
 
     [ThreadStatic] private static HashSet<Block>? _seenBlocks;
-    [ThreadStatic] private static List<Block>? _shownBlocks;
 
     /// <summary>The rules every idle board keeps.</summary>
     public static void CheckBoard(GameField field)
@@ -300,12 +299,27 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
             if (!block.SceneObject.ActiveInHierarchy) throw new InvariantException($"the block at {cell} is not shown");
             if (block.GetComponent<PoolObject>()?.IsInPool() == true) throw new InvariantException($"the block at {cell} is also waiting in the pool");
         }
-        var shown = _shownBlocks ??= new List<Block>();
-        field.gameCenter.SceneObject.GetComponentsInChildren(shown);
-        foreach (var block in shown)
-            if (!seen.Contains(block)) throw new InvariantException($"a crushed block at {block.blockLocation} did not go back to the pool");
-        shown.Clear();
+        CheckShown(field.gameCenter.SceneObject, seen);
         if (field.isMoving) throw new InvariantException("isMoving is set while the board waits for input");
+    }
+
+    /// <summary>
+    /// Every block shown under the board is one of the board's. A block's own children are its looks (its second
+    /// colour, its mark), never blocks, so the walk does not go into them.
+    /// </summary>
+    private static void CheckShown(SceneObject obj, HashSet<Block> seen)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        bool isBlock = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Block { IsDestroyed: false } block) continue;
+            isBlock = true;
+            if (!seen.Contains(block)) throw new InvariantException($"a crushed block at {block.blockLocation} did not go back to the pool");
+        }
+        if (isBlock) return;
+        foreach (var child in obj.Transform.Children) CheckShown(child.SceneObject, seen);
     }
 }
 

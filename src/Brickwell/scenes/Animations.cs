@@ -38,10 +38,34 @@ public static class Animations
     private static void Alpha(Transform? part, float a)
     {
         if (part is null) return;
-        var obj = part.SceneObject;
-        if (obj.GetComponent<UIImage>() is { } image) image.color = image.color.WithAlpha(a);
-        if (obj.GetComponent<Text>() is { } text) text.color = text.color.WithAlpha(a);
-        if (obj.GetComponent<CanvasGroup>() is { } group) group.alpha = a;
+        var (image, text, group) = Looks(part);
+        if (image is not null) image.color = image.color.WithAlpha(a);
+        if (text is not null) text.color = text.color.WithAlpha(a);
+        if (group is not null) group.alpha = a;
+    }
+
+    /// <summary>
+    /// The part's picture, text and fade group, as GetComponent finds each (the first live one), in one pass over its
+    /// components: a pose sets them on several parts every frame.
+    /// </summary>
+    private static (UIImage? image, Text? text, CanvasGroup? group) Looks(Transform part)
+    {
+        UIImage? image = null;
+        Text? text = null;
+        CanvasGroup? group = null;
+        var components = part.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UIImage found when image is null: image = found; break;
+                case Text found when text is null: text = found; break;
+                case CanvasGroup found when group is null: group = found; break;
+            }
+        }
+        return (image, text, group);
     }
 
     private static void Scale(Transform? part, float s) => Scale(part, s, s);
@@ -75,8 +99,10 @@ public static class Animations
 
     private static void Tint(Transform? part, Color colour)
     {
-        if (part?.SceneObject.GetComponent<UIImage>() is { } image) image.color = colour.WithAlpha(image.color.A);
-        if (part?.SceneObject.GetComponent<Text>() is { } text) text.color = colour.WithAlpha(text.color.A);
+        if (part is null) return;
+        var (image, text, _) = Looks(part);
+        if (image is not null) image.color = colour.WithAlpha(image.color.A);
+        if (text is not null) text.color = colour.WithAlpha(text.color.A);
     }
 
     // ----- popups -----

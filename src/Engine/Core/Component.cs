@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
     internal int lateSlot = -1;
     internal int guiSlot = -1;
     internal List<Routine>? routines;
+    internal LayoutRole layoutRole; // set once, as the component is made
+
+    protected Component() => layoutRole = Canvas.RoleOf(this);
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -118,7 +121,19 @@ public abstract class Component : EngineObject
         routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
+    internal void ForgetRoutine(Routine routine)
+    {
+        var list = routines;
+        if (list is null) return;
+        // By reference, as the list's Remove would compare (a routine is in its owner's list once), without asking
+        // each entry whether it equals the one looked for.
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], routine))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool gui)> OverrideCache = new();
     private (bool update, bool late, bool gui)? _overrides;

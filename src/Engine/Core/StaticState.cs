@@ -14,6 +14,25 @@ public static class StaticState
         lock (Gate) Resets.Add(reset);
     }
 
+    private static readonly List<Action> KeptResets = new();
+
+    /// <summary>
+    /// Registers how to forget what a world read from the program's own files (its data assets, its term tables). A
+    /// host started afresh forgets it; the worlds it starts over after that keep it, like the registered scenes and
+    /// templates (see <see cref="HeadlessHost.StartOver"/>), as those files do not change while a program runs.
+    /// </summary>
+    public static void RegisterKept(Action forget)
+    {
+        lock (Gate) KeptResets.Add(forget);
+    }
+
+    internal static void ForgetKept()
+    {
+        Action[] copy;
+        lock (Gate) copy = KeptResets.ToArray();
+        foreach (var forget in copy) forget();
+    }
+
     internal static void ResetAll()
     {
         Action[] copy;

@@ -71,6 +71,29 @@ public static class DataAssets
         return list;
     }
 
+    private static readonly Dictionary<string, List<DataAsset>> KeptFolders = new(StringComparer.Ordinal);
+
+    static DataAssets() => StaticState.RegisterKept(() =>
+    {
+        lock (KeptFolders) KeptFolders.Clear();
+    });
+
+    /// <summary>
+    /// The assets of the world's data folder: read by <see cref="LoadFolder"/> in a world a host started afresh, and
+    /// the very same assets in the worlds it starts over after it (<see cref="StaticState.RegisterKept"/>), which read
+    /// no file again. Designer data is never written while the game runs, so a world started over finds what a fresh
+    /// one would read.
+    /// </summary>
+    public static List<DataAsset> LoadKept(string folder)
+    {
+        var key = Path.GetFullPath(folder);
+        lock (KeptFolders)
+        {
+            if (!KeptFolders.TryGetValue(key, out var kept)) KeptFolders[key] = kept = LoadFolder(folder);
+            return new List<DataAsset>(kept);
+        }
+    }
+
     public static DataAsset LoadFile(string path, IReadOnlyDictionary<string, Type> types)
     {
         var fileName = Path.GetFileName(path);

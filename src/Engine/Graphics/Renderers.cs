@@ -166,11 +166,11 @@ public sealed class TrailRenderer : Renderer
     {
         float dt = Time.DeltaTime;
         int expired = 0;
-        for (int i = 0; i < _points.Count; i++)
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+        for (int i = 0; i < points.Length; i++)
         {
-            var (p, age) = _points[i];
+            ref var age = ref points[i].age;
             age += dt;
-            _points[i] = (p, age);
             if (age >= time) expired = i + 1; // points are kept oldest first
         }
         if (expired > 0) _points.RemoveRange(0, expired);

@@ -37,7 +37,8 @@ public sealed class HeadlessHost : Host
     /// Ends this world and starts a new one in the same host, seeded with <paramref name="seed"/>, on a fresh
     /// temporary data folder, at virtual time zero, with a pointer and typing of its own: it plays as a new
     /// <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that plays
-    /// world after world registers them once). Only for a host made by <see cref="CreateTemporary"/>.
+    /// world after world registers them once), and so does what was read from the program's own files
+    /// (<see cref="StaticState.RegisterKept"/>). Only for a host made by <see cref="CreateTemporary"/>.
     /// </summary>
     public void StartOver(int seed)
     {
@@ -46,7 +47,7 @@ public sealed class HeadlessHost : Host
         SaveStore.DiscardAndRemove(Options.DataDirectory);
         Options = new HostOptions
         {
-            Seed = seed, DataDirectory = TemporaryFolder(), AssetsDirectory = Options.AssetsDirectory,
+            Seed = seed, DataDirectory = NextFolder(), AssetsDirectory = Options.AssetsDirectory,
             ScreenWidth = Options.ScreenWidth, ScreenHeight = Options.ScreenHeight,
         };
         StartWorld(keepBuilt: true);
@@ -55,6 +56,30 @@ public sealed class HeadlessHost : Host
         InputSource = Pointer = new ScriptedInput();
         TextSource = Typing = new ScriptedText();
         VirtualSeconds = 0;
+    }
+
+    // The data folder of the next world started over, made beside the running world: making a folder takes the file
+    // system a while, and a tool that starts world after world would wait for it every time.
+    private Task<string>? _nextFolder;
+
+    /// <summary>A fresh, empty temporary folder for the world starting now; the one after it is made in the background.</summary>
+    private string NextFolder()
+    {
+        // Made long ago as a rule (a world lasts longer than making a folder); one that could not be made is made again.
+        string folder = _nextFolder is { } made && Made(made) is { } ready ? ready : TemporaryFolder();
+        _nextFolder = Task.Run(static () =>
+        {
+            var next = TemporaryFolder();
+            Directory.CreateDirectory(next);
+            return next;
+        });
+        return folder;
+    }
+
+    private static string? Made(Task<string> made)
+    {
+        try { return made.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public float FrameDuration { get; set; }
@@ -106,6 +131,12 @@ public sealed class HeadlessHost : Host
     {
         // Nobody reads the stores still waiting: the folder goes, as soon as the store being written is done.
         if (_ownsDataDirectory) SaveStore.DiscardAndRemove(Options.DataDirectory);
+        if (_nextFolder is { } next && Made(next) is { } unused)
+        {
+            try { Directory.Delete(unused, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        _nextFolder = null;
         base.Dispose();
     }
 }

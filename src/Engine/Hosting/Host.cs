@@ -35,12 +35,15 @@ public abstract class Host : IDisposable
 
     /// <summary>
     /// Resets every piece of the world's state for <see cref="Options"/>. With <paramref name="keepBuilt"/> the
-    /// registered scenes and object templates (with the prototypes built from them) stay: they depend only on the
-    /// program, so a world started over them plays as one that registered them again.
+    /// registered scenes and object templates (with the prototypes built from them) and what was read from the
+    /// program's own files (<see cref="StaticState.RegisterKept"/>) stay: they depend only on the program and its
+    /// assets folder, so a world started over them plays as one that registered and read them again.
     /// </summary>
     private protected void StartWorld(bool keepBuilt)
     {
-        Directory.CreateDirectory(Options.DataDirectory);
+        // Asking for a folder that is there still takes the file system's lock on the folder above it, which the
+        // temporary folder's many users keep busy: a folder made beforehand is only looked at.
+        if (!Directory.Exists(Options.DataDirectory)) Directory.CreateDirectory(Options.DataDirectory);
 
         Log.ResetSinks();
         Log.ClearRecent();
@@ -51,6 +54,7 @@ public abstract class Host : IDisposable
         {
             Scenes.ClearRegistrations();
             ObjectTemplates.Clear();
+            StaticState.ForgetKept();
         }
         Prefs.Reset();
         SaveStore.Reset(Options.DataDirectory);

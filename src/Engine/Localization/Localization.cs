@@ -21,13 +21,24 @@ public static class Localization
     /// <summary>Raised after the current language changed.</summary>
     public static event Action LanguageChanged = delegate { };
 
-    static Localization() => StaticState.Register(() =>
+    // The tables read from the files, by path, with what reading them wrote to the log: a world started over takes
+    // them as read, and its log says what reading them said.
+    private static readonly Dictionary<string, (Dictionary<string, string> table, List<(LogLevel level, string message)> said)> Read = new(StringComparer.Ordinal);
+
+    static Localization()
     {
-        Tables.Clear();
-        Reported.Clear();
-        _current = DefaultLanguage;
-        LanguageChanged = delegate { };
-    });
+        StaticState.Register(() =>
+        {
+            Tables.Clear();
+            Reported.Clear();
+            _current = DefaultLanguage;
+            LanguageChanged = delegate { };
+        });
+        StaticState.RegisterKept(() =>
+        {
+            lock (Read) Read.Clear();
+        });
+    }
 
     /// <summary>The folder of the term tables.</summary>
     public static string Folder => Path.Combine(App.AssetsDirectory, "i18n");
@@ -81,8 +92,20 @@ public static class Localization
     private static Dictionary<string, string> Table(string language)
     {
         if (Tables.TryGetValue(language, out var table)) return table;
-        table = new Dictionary<string, string>(StringComparer.Ordinal);
         var path = Path.Combine(Folder, language + ".json");
+        (Dictionary<string, string> table, List<(LogLevel level, string message)> said) read;
+        lock (Read)
+            if (!Read.TryGetValue(path, out read))
+                Read[path] = read = ReadTable(language, path);
+        foreach (var (level, message) in read.said) Log.Write(level, message);
+        Tables[language] = read.table;
+        return read.table;
+    }
+
+    private static (Dictionary<string, string>, List<(LogLevel, string)>) ReadTable(string language, string path)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var said = new List<(LogLevel, string)>();
         try
         {
             if (File.Exists(path))
@@ -91,16 +114,15 @@ public static class Localization
                     new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 foreach (var p in doc.RootElement.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) table[p.Name] = p.Value.GetString()!;
-                    else Log.Warning($"{path}: the term '{p.Name}' is not a text.");
+                    else said.Add((LogLevel.Warning, $"{path}: the term '{p.Name}' is not a text."));
             }
-            else Log.Warning($"There is no term table for {language} ({path}).");
+            else said.Add((LogLevel.Warning, $"There is no term table for {language} ({path})."));
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            Log.Error($"The term table {path} cannot be read: {e.Message}");
+            said.Add((LogLevel.Error, $"The term table {path} cannot be read: {e.Message}"));
         }
-        Tables[language] = table;
-        return table;
+        return (table, said);
     }
 }
 

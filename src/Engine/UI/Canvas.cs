@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -127,7 +128,19 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Whether the layout looks at a component of this kind (its presence, its being enabled).</summary>
-    internal static bool Lays(Component c) => c is Renderer or ParticleSystem or CanvasGroup or HorizontalLayoutGroup or Canvas or Engine.RectTransform;
+    internal static bool Lays(Component c) => c.layoutRole != LayoutRole.None;
+
+    /// <summary>What the layout does with a component of this kind; worked out once, as the component is made.</summary>
+    internal static LayoutRole RoleOf(Component c) => c switch
+    {
+        Renderer => LayoutRole.Renderer,
+        ParticleSystem => LayoutRole.Particles,
+        Engine.RectTransform => LayoutRole.Rect,
+        CanvasGroup => LayoutRole.FadeGroup,
+        HorizontalLayoutGroup => LayoutRole.Row,
+        Canvas => LayoutRole.Canvas,
+        _ => LayoutRole.None,
+    };
 
     /// <summary>Fits and lays out every canvas now (tests and code that move controls between frames use it).</summary>
     public static void ForceUpdateCanvases()
@@ -188,12 +201,21 @@ public sealed class Canvas : Component
     private static string Path(SceneObject obj)
         => obj.Transform.Parent is { } parent ? Path(parent.SceneObject) + "/" + obj.Name : obj.Name;
 
+    private CanvasScaler? _scaler;
+
+    /// <summary>The canvas's scaler, as GetComponent finds it; the one found last is kept while it is there.</summary>
+    private CanvasScaler? Scaler()
+    {
+        if (_scaler is { IsDestroyed: false } kept && ReferenceEquals(kept.SceneObject, SceneObject)) return kept;
+        return _scaler = GetComponent<CanvasScaler>();
+    }
+
     private void Fit()
     {
         var camera = worldCamera;
         if (camera is null) return;
         float w = Math.Max(1, App.ScreenWidth), h = Math.Max(1, App.ScreenHeight);
-        var scaler = GetComponent<CanvasScaler>();
+        var scaler = Scaler();
         float f = scaler is null ? 1f : scaler.ScaleFactor(w, h);
         scaleFactor = f;
         var rt = RectTransform;
@@ -215,34 +237,38 @@ public sealed class Canvas : Component
     private void Layout(SceneObject obj, float alpha, bool root)
     {
         if (!obj.ActiveInHierarchy) return;
-        var components = obj.Components;
+        // Each component's role was worked out as it was made, so the walk asks no component for its class.
+        var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var c = components[i];
+            switch (c.layoutRole)
             {
-                case Canvas nested when !root && !ReferenceEquals(nested, this) && nested.IsActiveAndEnabled:
+                case LayoutRole.Canvas when !root && !ReferenceEquals(c, this) && c.IsActiveAndEnabled:
                     return; // a canvas of its own lays itself out
-                case RectTransform rt when !root:
-                    rt.Relayout();
+                case LayoutRole.Rect when !root:
+                    Unsafe.As<RectTransform>(c).Relayout();
                     break;
-                case CanvasGroup group when group.IsActiveAndEnabled:
-                    alpha *= group.alpha;
+                case LayoutRole.FadeGroup when c.IsActiveAndEnabled:
+                    alpha *= Unsafe.As<CanvasGroup>(c).alpha;
                     break;
-                case HorizontalLayoutGroup row when row.IsActiveAndEnabled:
-                    row.Arrange();
+                case LayoutRole.Row when c.IsActiveAndEnabled:
+                    Unsafe.As<HorizontalLayoutGroup>(c).Arrange();
                     break;
             }
         }
         for (int i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var c = components[i];
+            switch (c.layoutRole)
             {
-                case Renderer r:
+                case LayoutRole.Renderer:
+                    var r = Unsafe.As<Renderer>(c);
                     r.sortingOrderValue = sortingOrder;
                     r.inheritedAlpha = alpha;
                     break;
-                case ParticleSystem ps:
-                    ps.sortingOrderValue = sortingOrder;
+                case LayoutRole.Particles:
+                    Unsafe.As<ParticleSystem>(c).sortingOrderValue = sortingOrder;
                     break;
             }
         }
@@ -250,6 +276,9 @@ public sealed class Canvas : Component
         for (int i = 0; i < children.Count; i++) Layout(children[i].SceneObject, alpha, root: false);
     }
 }
+
+/// <summary>What a canvas's layout does with a component.</summary>
+internal enum LayoutRole : byte { None, Renderer, Particles, Rect, FadeGroup, Row, Canvas }
 
 public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 

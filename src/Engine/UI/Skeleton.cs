@@ -170,7 +170,9 @@ public sealed class Skeleton : Component
     public float timeScale = 1f;
     public bool unscaledTime;
 
-    private readonly Dictionary<string, Transform?> _parts = new();
+    // The parts found so far by path. A pose asks for a handful of parts by the same path texts every frame, so a
+    // short list compared by reference first is quicker than hashing the path.
+    private (string path, Transform? part)[] _parts = Array.Empty<(string, Transform?)>();
 
     public Skeleton() => AnimationState = new AnimationState(this);
 
@@ -195,9 +197,21 @@ public sealed class Skeleton : Component
     public Transform? Part(string path)
     {
         if (path.Length == 0) return Transform;
-        if (_parts.TryGetValue(path, out var part) && part is { IsDestroyed: false }) return part;
-        part = Transform.FindPath(path);
-        _parts[path] = part;
+        var parts = _parts;
+        int at = -1;
+        for (int i = 0; i < parts.Length; i++)
+            if (ReferenceEquals(parts[i].path, path)) { at = i; break; }
+        if (at < 0)
+            for (int i = 0; i < parts.Length; i++)
+                if (string.Equals(parts[i].path, path, StringComparison.Ordinal)) { at = i; break; }
+        if (at >= 0 && parts[at].part is { IsDestroyed: false } kept) return kept;
+        var part = Transform.FindPath(path);
+        if (at < 0)
+        {
+            at = parts.Length;
+            Array.Resize(ref _parts, at + 1);
+        }
+        _parts[at] = (path, part);
         return part;
     }
 }

@@ -67,6 +67,41 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void Worlds_played_one_after_another_share_the_data_assets_and_leave_them_as_a_fresh_world_reads_them()
+    {
+        static List<Engine.DataAsset> Assets() => OrinFramework.ResManager.Instance.LoadAll<Engine.DataAsset>();
+        static string Written(IEnumerable<Engine.DataAsset> assets) => string.Join("\n",
+            assets.Select(a => $"{a.Name}: {System.Text.Json.JsonSerializer.Serialize(a, a.GetType(), Engine.DataAssets.Options)}"));
+
+        var shared = new List<List<Engine.DataAsset>>();
+        var written = new List<string>();
+        new Simulation(GameHarness.AssetsFolder).RunEach(new[] { (0, 1), (1, 4028), (2, 7) }, _ =>
+        {
+            shared.Add(Assets());
+            written.Add(Written(Assets()));
+            return true;
+        });
+
+        using var fresh = Engine.HeadlessHost.CreateTemporary(0, 1f / 60f, GameHarness.AssetsFolder);
+        BrickwellGame.Boot();
+        Assert.Equal(Written(Assets()), Assert.Single(written.Distinct()));
+        Assert.All(shared, assets => Assert.Equal(shared[0], assets, ReferenceEqualityComparer.Instance));
+        Assert.DoesNotContain(Assets(), a => shared[0].Contains(a));
+    }
+
+    [Fact]
+    public void The_board_check_finds_a_block_left_shown_under_the_board_that_the_board_does_not_hold()
+    {
+        using var h = GameHarness.OpenSettled();
+        Simulation.CheckBoard(h.Field);
+        var (cell, block) = h.Map.First();
+        h.Map.Remove(cell);
+
+        var e = Assert.ThrowsAny<Exception>(() => Simulation.CheckBoard(h.Field));
+        Assert.Equal($"a crushed block at {block.blockLocation} did not go back to the pool", e.Message);
+    }
+
+    [Fact]
     public void Playing_in_one_host_stops_after_the_run_that_says_so()
     {
         int played = 0;

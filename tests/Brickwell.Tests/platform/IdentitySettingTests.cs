@@ -25,6 +25,25 @@ public sealed class IdentitySettingTests
         Assert.Matches("^[0-9a-z]{38}$", setting.PlayerId);
     }
 
+    [Fact]
+    public void A_world_started_over_reads_the_same_asset_and_works_out_the_ids_of_its_own_device()
+    {
+        using var host = HeadlessHost.CreateTemporary(assetsDirectory: GameHarness.AssetsFolder);
+        BrickwellGame.Boot();
+        var shipped = OrinFramework.ResManager.Instance.Load<IdentitySetting>();
+        var first = (App.DeviceId, IdentitySetting.Instance.LoginId, IdentitySetting.Instance.PlayerId);
+
+        host.StartOver(2);
+        BrickwellGame.BootAgain();
+
+        Assert.Same(shipped, OrinFramework.ResManager.Instance.Load<IdentitySetting>());
+        Assert.NotEqual(first.DeviceId, App.DeviceId);
+        Assert.Matches("^[0-9]{32}$", IdentitySetting.Instance.LoginId);
+        Assert.NotEqual(first.LoginId, IdentitySetting.Instance.LoginId);
+        Assert.NotEqual(first.PlayerId, IdentitySetting.Instance.PlayerId);
+        Assert.NotSame(shipped, IdentitySetting.Instance);
+    }
+
     public static TheoryData<string, string, string> BadAssets => new()
     {
         { """{"appId": "a", "bizId": "b", "secretKey": "00112233445566778899aabbccddeeff"}""", "secretKey", "the secret key is never kept in a data asset" },

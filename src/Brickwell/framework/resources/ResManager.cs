@@ -39,7 +39,7 @@ public sealed class ResManager : DataAsset
         var registry = new ResManager { Name = nameof(ResManager) };
         registry.resFolders.Add(dataFolder);
         registry.resDic.Add(SceneObjectKey, ObjectTemplates.All.Cast<object>().ToList());
-        registry.resDic.Add(DataAssetKey, DataAssets.LoadFolder(dataFolder).Cast<object>().ToList());
+        registry.resDic.Add(DataAssetKey, DataAssets.LoadKept(dataFolder).Cast<object>().ToList());
         inst = registry;
         return registry;
     }
