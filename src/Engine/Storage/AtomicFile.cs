@@ -30,13 +30,10 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        // Said plainly: the system would only say that "the file already exists".
-        if (File.Exists(dir)) throw new IOException($"a file stands where the folder '{dir}' should be");
-        Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateIn(dir, temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk);
@@ -47,6 +44,25 @@ public static class AtomicFile
         {
             try { File.Delete(temp); } catch (IOException) { }
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The new temporary file; its folder is made only when it is not there yet, so a store into a folder that is
+    /// there (every store but the first) asks the file system nothing more.
+    /// </summary>
+    private static FileStream CreateIn(string dir, string temp)
+    {
+        try
+        {
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (!Directory.Exists(dir))
+        {
+            // Said plainly: the system would only say that "the file already exists".
+            if (File.Exists(dir)) throw new IOException($"a file stands where the folder '{dir}' should be");
+            Directory.CreateDirectory(dir);
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 
