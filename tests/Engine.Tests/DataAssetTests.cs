@@ -226,4 +226,26 @@ public class DataAssetTests
     [Fact]
     public void Data_asset_classes_are_found_by_their_short_name()
         => Assert.Equal(typeof(PieceTable), DataAssets.KnownTypes()["PieceTable"]);
+
+    [Fact]
+    public void Classes_of_an_assembly_loaded_later_are_known_from_then_on_behind_the_ones_known_before()
+    {
+        var before = DataAssets.KnownTypes();
+        Assert.Same(before, DataAssets.KnownTypes());
+
+        // An assembly loaded now with a new data asset class and one named like a class known already.
+        var name = "LaterAssets" + Guid.NewGuid().ToString("N");
+        var assembly = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(
+            new System.Reflection.AssemblyName(name), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        var module = assembly.DefineDynamicModule(name);
+        Type Define(string type) => module.DefineType(type, System.Reflection.TypeAttributes.Public, typeof(DataAsset)).CreateType();
+        var later = Define(name + ".LaterTable");
+        Define(name + ".PieceTable");
+
+        var after = DataAssets.KnownTypes();
+        Assert.Equal(later, after["LaterTable"]);
+        Assert.Equal(typeof(PieceTable), after["PieceTable"]);
+        Assert.Equal(before.Count + 1, after.Count);
+        Assert.False(before.ContainsKey("LaterTable"));
+    }
 }

@@ -125,4 +125,47 @@ public class HostTests
         using var next = HeadlessHost.CreateTemporary();
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), App.AssetsDirectory);
     }
+
+    [Fact]
+    public void Only_a_temporary_hosts_writes_skip_the_flush_to_disk_and_each_still_lands_whole_through_a_rename()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brickwell-durable-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var temporary = HeadlessHost.CreateTemporary())
+            {
+                Assert.False(temporary.Options.Durable);
+                Assert.False(AtomicFile.FlushToDisk);
+                temporary.StartOver(3);
+                Assert.False(temporary.Options.Durable);
+                Assert.False(AtomicFile.FlushToDisk);
+
+                SaveStore.SaveCopyInBackground("Record", new Counter { count = 1 });
+                Prefs.SetInt("volume", 4);
+                SaveStore.WaitForWrites();
+                Assert.Equal(1, SaveStore.Load<Counter>("Record")!.count);
+                var written = Directory.GetFiles(temporary.Options.DataDirectory, "*", SearchOption.AllDirectories);
+                Assert.DoesNotContain(written, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+                Assert.Contains(written, f => Path.GetFileName(f) == "Record.json");
+            }
+
+            // A host on a folder of its own (the desktop program's kind, and the store-writer's) waits for the disk.
+            var options = new HostOptions { DataDirectory = folder };
+            Assert.True(options.Durable);
+            using var durable = new HeadlessHost(options);
+            Assert.True(AtomicFile.FlushToDisk);
+            SaveStore.Save("Record", new Counter { count = 2 });
+            Assert.Equal(2, SaveStore.Load<Counter>("Record")!.count);
+        }
+        finally
+        {
+            SaveStore.WaitForAll();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class Counter
+    {
+        public int count;
+    }
 }

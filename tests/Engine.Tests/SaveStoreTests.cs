@@ -368,8 +368,7 @@ public class SaveStoreTests
         SaveStore.Save("Progress", new Progress { level = 5 });
 
         Assert.Equal(["Progress"], SaveStore.Unsaved);
-        Assert.NotNull(SaveStore.FirstFailure);
-        Assert.DoesNotContain(folder, SaveStore.FirstFailure);
+        Assert.Equal("a file stands where the folder should be", SaveStore.FirstFailure);
         Assert.Single(Logs.At(LogLevel.Error), m => m.Contains("Save 'Progress' could not be written"));
 
         File.Delete(folder);

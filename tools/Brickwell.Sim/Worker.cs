@@ -76,11 +76,6 @@ internal static class Worker
         }
     }
 
-    /// <summary>Slices of fewer runs than this start their workers with the runtime's own tiering delay.</summary>
-    private const int LongSliceRuns = 100;
-    private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
-    private const string DefaultCallCountingDelayMs = "100";
-
     private sealed class Slice(int first, int count, string? tracePart) : IDisposable
     {
         private Process? _process;
@@ -103,11 +98,6 @@ internal static class Worker
                 start.ArgumentList.Add("--trace");
                 start.ArgumentList.Add(tracePart);
             }
-            // The tool promotes hot methods without the runtime's start-up delay (see its project file), which pays off
-            // in a process that plays many runs. A short slice, side by side with a worker on every core, spends more on
-            // that early compiling than it saves, so it keeps the runtime's default, unless the caller set one.
-            if (count < LongSliceRuns && !start.Environment.ContainsKey(CallCountingDelay))
-                start.Environment[CallCountingDelay] = DefaultCallCountingDelayMs;
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.UseShellExecute = false;

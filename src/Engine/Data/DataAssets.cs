@@ -30,29 +30,38 @@ public static class DataAssets
 
     private static Dictionary<string, Type>? _knownTypes;
     private static int _knownAssemblies;
+    private static readonly HashSet<Assembly> Scanned = new();
 
-    /// <summary>Every data asset class in the loaded assemblies, by short class name (worked out again only when assemblies are added).</summary>
+    /// <summary>
+    /// Every data asset class in the loaded assemblies, by short class name; where two share a name, the one in the
+    /// assembly loaded first. Assemblies loaded since the last call are looked through then, and only they: the ones
+    /// looked through before still hold the same classes, ahead of them in load order.
+    /// </summary>
     public static Dictionary<string, Type> KnownTypes()
     {
-        int loaded = AppDomain.CurrentDomain.GetAssemblies().Length;
-        if (_knownTypes is not null && loaded == _knownAssemblies) return _knownTypes;
-        _knownAssemblies = loaded;
-        return _knownTypes = FindTypes();
+        lock (Scanned)
+        {
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            if (_knownTypes is not null && assemblies.Length == _knownAssemblies) return _knownTypes;
+            // A new table each time: a caller may still hold the one handed out before.
+            var types = _knownTypes is null
+                ? new Dictionary<string, Type>(StringComparer.Ordinal)
+                : new Dictionary<string, Type>(_knownTypes, StringComparer.Ordinal);
+            foreach (var assembly in assemblies)
+                if (Scanned.Add(assembly)) AddTypes(assembly, types);
+            _knownAssemblies = assemblies.Length;
+            return _knownTypes = types;
+        }
     }
 
-    private static Dictionary<string, Type> FindTypes()
+    private static void AddTypes(Assembly assembly, Dictionary<string, Type> types)
     {
-        var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            Type[] all;
-            try { all = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { all = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in all)
-                if (typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
-                    types.TryAdd(t.Name, t);
-        }
-        return types;
+        Type[] all;
+        try { all = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { all = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var t in all)
+            if (typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+                types.TryAdd(t.Name, t);
     }
 
     /// <summary>

@@ -20,10 +20,14 @@ public sealed class HeadlessHost : Host
         TextSource = Typing;
     }
 
-    /// <summary>A host with a fresh temporary data folder, for tests and tools.</summary>
+    /// <summary>
+    /// A host with a fresh temporary data folder, for tests and tools. The folder goes with the host, so its writes do
+    /// not wait for the disk (<see cref="HostOptions.Durable"/> is off): they are still whole or absent for any reader.
+    /// </summary>
     public static HeadlessHost CreateTemporary(int seed = 0, float frameDuration = 1f / 60f, string? assetsDirectory = null)
     {
-        return new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = TemporaryFolder(), AssetsDirectory = assetsDirectory }, frameDuration)
+        var options = new HostOptions { Seed = seed, DataDirectory = TemporaryFolder(), AssetsDirectory = assetsDirectory, Durable = false };
+        return new HeadlessHost(options, frameDuration)
         {
             _ownsDataDirectory = true,
         };
@@ -47,7 +51,7 @@ public sealed class HeadlessHost : Host
         SaveStore.DiscardAndRemove(Options.DataDirectory);
         Options = new HostOptions
         {
-            Seed = seed, DataDirectory = NextFolder(), AssetsDirectory = Options.AssetsDirectory,
+            Seed = seed, DataDirectory = NextFolder(), AssetsDirectory = Options.AssetsDirectory, Durable = Options.Durable,
             ScreenWidth = Options.ScreenWidth, ScreenHeight = Options.ScreenHeight,
         };
         StartWorld(keepBuilt: true);

@@ -11,6 +11,12 @@ public sealed class HostOptions
     /// <summary>The shipped assets folder; defaults to assets/ beside the program.</summary>
     public string? AssetsDirectory { get; init; }
 
+    /// <summary>
+    /// Whether records and settings wait for the disk as they are written (see <see cref="AtomicFile.FlushToDisk"/>).
+    /// Off only for a temporary data folder that is removed with its host.
+    /// </summary>
+    public bool Durable { get; init; } = true;
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 }
@@ -56,6 +62,7 @@ public abstract class Host : IDisposable
             ObjectTemplates.Clear();
             StaticState.ForgetKept();
         }
+        AtomicFile.FlushToDisk = Options.Durable;
         Prefs.Reset();
         SaveStore.Reset(Options.DataDirectory);
         WebTransport.AbortAll();

@@ -4,25 +4,39 @@ namespace Engine;
 
 /// <summary>
 /// Writes a file so that an interruption at any moment leaves either the old content or the new one: the bytes go to
-/// a temporary file beside it, are flushed to the disk, and the temporary file is renamed over the old one.
+/// a temporary file beside it, are flushed to the disk (unless <see cref="FlushToDisk"/> is off), and the temporary
+/// file is renamed over the old one.
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Whether writes wait for the disk before the rename (set for each world from <see cref="HostOptions.Durable"/>).
+    /// Without the flush a write is still whole or absent for every reader and survives the process being killed, but
+    /// not the machine losing power: enough for a temporary data folder that goes with its host.
+    /// </summary>
+    public static bool FlushToDisk
+    {
+        get => Volatile.Read(ref _flushToDisk);
+        set => Volatile.Write(ref _flushToDisk, value);
+    }
+
+    private static bool _flushToDisk = true;
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, FlushToDisk);
+
+    /// <summary>Writes the file, waiting for the disk before the rename when <paramref name="flushToDisk"/> (see <see cref="FlushToDisk"/>).</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        // Said plainly: the system would only say that "the file already exists".
-        if (File.Exists(dir)) throw new IOException($"a file stands where the folder '{dir}' should be");
-        Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateIn(dir, temp))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -30,6 +44,25 @@ public static class AtomicFile
         {
             try { File.Delete(temp); } catch (IOException) { }
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The new temporary file; its folder is made only when it is not there yet, so a store into a folder that is
+    /// there (every store but the first) asks the file system nothing more.
+    /// </summary>
+    private static FileStream CreateIn(string dir, string temp)
+    {
+        try
+        {
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (!Directory.Exists(dir))
+        {
+            // Said plainly: the system would only say that "the file already exists".
+            if (File.Exists(dir)) throw new IOException($"a file stands where the folder '{dir}' should be");
+            Directory.CreateDirectory(dir);
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 

@@ -272,10 +272,12 @@ public static partial class SaveStore
     // ----- writing -----
 
     /// <summary>What the store knows of one key in this run.</summary>
-    private sealed class KeyState(string key, string folder) : IThreadPoolWorkItem
+    private sealed class KeyState(string key, string folder, bool durable) : IThreadPoolWorkItem
     {
         public readonly string Key = key;
         public readonly string Folder = folder;
+        // Whether its world's writes wait for the disk, kept for the writer that may finish after the world is gone.
+        public readonly bool Durable = durable;
         public readonly string Path = System.IO.Path.Combine(folder, key + ".json");
         // Two locks, so that handing a store to the writer never waits for the disk: Gate guards the queue,
         // WriteGate the writing and what it leaves behind.
@@ -318,7 +320,7 @@ public static partial class SaveStore
     private static KeyState NewState(string key)
     {
         StoreKey.Check(key);
-        return States.GetOrAdd(key, k => new KeyState(k, Folder));
+        return States.GetOrAdd(key, k => new KeyState(k, Folder, AtomicFile.FlushToDisk));
     }
 
     /// <summary>Stores a record now; the caller waits for the disk.</summary>
@@ -515,7 +517,7 @@ public static partial class SaveStore
             }
             try
             {
-                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(path, bytes, state.Durable);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
