@@ -19,7 +19,7 @@ public sealed class FileLog : IDisposable
         PathName = path;
         lock (_gate)
         {
-            foreach (var entry in Log.Recent) Write(entry);
+            foreach (var entry in Log.Recent) Write(entry.Level, entry.Message);
             Log.Written += Write;
         }
     }
@@ -56,11 +56,11 @@ public sealed class FileLog : IDisposable
     // The line is laid out in this buffer, kept for the next one: a line written makes no text of its own.
     private char[] _line = new char[256];
 
-    private void Write(LogEntry entry)
+    private void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
-            var line = Line(entry);
+            var line = Line(level, message);
             if (_writer is not null)
             {
                 // A full disk or a vanished folder ends the file, not the game: the log goes on to standard error.
@@ -71,15 +71,15 @@ public sealed class FileLog : IDisposable
                     Drop();
                 }
             }
-            if (entry.Level != LogLevel.Info) Console.Error.WriteLine(line);
+            if (level != LogLevel.Info) Console.Error.WriteLine(line);
         }
     }
 
     /// <summary>"2025-03-14 09:26:53.589 Info    message": the local time, the level and the message. Called under the gate.</summary>
-    private ReadOnlySpan<char> Line(LogEntry entry)
+    private ReadOnlySpan<char> Line(LogLevel entryLevel, ReadOnlySpan<char> message)
     {
-        var level = (int)entry.Level is >= 0 and < 3 ? Levels[(int)entry.Level] : LevelName(entry.Level);
-        int length = 24 + level.Length + 1 + entry.Message.Length;
+        var level = (int)entryLevel is >= 0 and < 3 ? Levels[(int)entryLevel] : LevelName(entryLevel);
+        int length = 24 + level.Length + 1 + message.Length;
         if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
         var line = _line.AsSpan();
         DateTime.Now.TryFormat(line, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
@@ -87,8 +87,8 @@ public sealed class FileLog : IDisposable
         level.CopyTo(line[n..]);
         n += level.Length;
         line[n++] = ' ';
-        entry.Message.CopyTo(line[n..]);
-        return line[..(n + entry.Message.Length)];
+        message.CopyTo(line[n..]);
+        return line[..(n + message.Length)];
     }
 
     // Called under the gate. Disposing flushes what is buffered, which fails the same way.

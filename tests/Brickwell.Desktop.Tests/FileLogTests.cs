@@ -61,4 +61,33 @@ public sealed class FileLogTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_streamed_line_reaches_the_file_as_the_same_text_would_and_makes_no_text_of_its_own()
+    {
+        Log.ClearRecent();
+        var path = Path.Combine(Path.GetTempPath(), $"brickwell-filelog-{Guid.NewGuid():N}.log");
+        try
+        {
+            using (var log = FileLog.Over(new StreamWriter(path) { AutoFlush = true }, path))
+            {
+                int step = 3, score = 40;
+                Log.Stream($"Step {step} ended with score {score}; the run is stored.");
+                Log.Stream($"{new string('y', 600)} {step}"); // longer than the buffers' first room
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (step = 4; step < 54; step++) Log.Stream($"Step {step} ended with score {score += 15}; the run is stored.");
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(52, lines.Length);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info    Step 3 ended with score 40; the run is stored\.$", lines[0]);
+            Assert.EndsWith($" Info    {new string('y', 600)} 3", lines[1]);
+            Assert.EndsWith(" Info    Step 53 ended with score 790; the run is stored.", lines[^1]);
+            Assert.Empty(Log.Recent); // streamed lines are the file's only
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

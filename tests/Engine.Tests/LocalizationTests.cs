@@ -57,4 +57,46 @@ public class LocalizationTests
         Assert.Equal("ok", Localization.Get("ok"));
         Assert.Contains(Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("Chinese.json"));
     }
+
+    [Fact]
+    public void Listeners_hear_a_change_in_the_order_they_came_a_removed_one_no_more_and_showing_a_text_allocates_nothing()
+    {
+        using var host = WithTables(("Chinese", """{ "go": "开始" }"""), ("English", """{ "go": "Go" }"""));
+        var heard = new List<string>();
+        Action a = () => heard.Add("a"), b = () => heard.Add("b"), c = () => heard.Add("c");
+        Localization.LanguageChanged += a;
+        Localization.LanguageChanged += b;
+        Localization.LanguageChanged += c;
+        Localization.LanguageChanged += b;
+        Localization.LanguageChanged -= b; // the last one goes, as with a delegate
+        Localization.LanguageChanged -= a;
+        Localization.CurrentLanguage = "English";
+        Assert.Equal(new[] { "b", "c" }, heard);
+
+        // One that removes itself while the others are told: they all hear this change, it hears no later one.
+        heard.Clear();
+        Action once = null!;
+        once = () => { heard.Add("once"); Localization.LanguageChanged -= once; };
+        Localization.LanguageChanged -= c;
+        Localization.LanguageChanged += once;
+        Localization.LanguageChanged += c;
+        Localization.CurrentLanguage = "Chinese";
+        Localization.CurrentLanguage = "English";
+        Assert.Equal(new[] { "b", "once", "c", "b", "c" }, heard);
+
+        var obj = new SceneObject("label");
+        obj.AddComponent<Text>();
+        obj.AddComponent<Localize>().SetTerm("go");
+        obj.SetActive(false);
+        obj.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            obj.SetActive(false);
+            obj.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Localization.CurrentLanguage = "Chinese";
+        Assert.Equal("开始", obj.GetComponent<Text>()!.text);
+    }
 }

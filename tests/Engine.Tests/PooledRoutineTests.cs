@@ -122,4 +122,32 @@ public class PooledRoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(19f, b.Position.Y);
     }
+
+    [Fact]
+    public void A_handle_tells_and_stops_only_its_own_run_when_the_pooled_routine_is_used_again()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        var other = new SceneObject("other").AddComponent<Runner>();
+        var calls = new List<object?>();
+        Action<object?> note = calls.Add;
+        var first = runner.StartPooledRoutine(DelayedCall.Get(0.1f, note, "first"));
+        Assert.True(first.IsRunning);
+        runner.StopRoutine(first);
+        Assert.False(first.IsRunning);
+        host.Step(2); // the stopped routine leaves the routine list and goes back to the pool
+
+        // The same bookkeeping, handed out again: the old handle neither sees nor stops the new run.
+        var second = runner.StartPooledRoutine(DelayedCall.Get(0.1f, note, "second"));
+        Assert.True(second.IsRunning);
+        Assert.False(first.IsRunning);
+        runner.StopRoutine(first);
+        other.StopRoutine(second); // a handle stops a run only through the component it runs on
+        Assert.True(second.IsRunning);
+        host.Step(30);
+        Assert.Equal(new object?[] { "second" }, calls);
+        Assert.False(second.IsRunning);
+        Assert.False(default(RoutineHandle).IsRunning);
+        runner.StopRoutine(default(RoutineHandle));
+    }
 }

@@ -594,4 +594,46 @@ public class UiTests
         host.Advance(1);
         Assert.Equal(before, entry.TrackTime);
     }
+
+    [Fact]
+    public void An_entry_that_has_left_its_track_is_used_again_and_one_still_playing_or_listened_to_never_is()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var skeleton = new SceneObject("praise").AddComponent<Skeleton>();
+        skeleton.skeletonData = Clips(new List<string>());
+        var state = skeleton.AnimationState;
+        var pop = state.SetAnimation(0, "pop", false)!;
+        var spin = state.SetAnimation(1, "spin", true)!;
+        host.Advance(0.3);
+        state.ClearTrack(0);
+        var again = state.SetAnimation(2, "spin", false)!;
+        Assert.Same(pop, again); // cleared, then handed out afresh
+        Assert.Equal((2, "spin", false, 0f), (again.TrackIndex, again.Animation.Name, again.Loop, again.TrackTime));
+        Assert.Same(spin, state.GetCurrent(1));
+        Assert.NotSame(spin, state.SetAnimation(0, "pop", false));
+
+        // Replaced from a completion handler: the loop that raised it and the other handlers still see the old entry,
+        // so the new animation gets another one, and the old is free only after that frame.
+        var seen = new List<(TrackEntry entry, string name)>();
+        var first = state.SetAnimation(3, "pop", false)!;
+        Action<TrackEntry> replace = e =>
+        {
+            if (e.TrackIndex == 3 && e.Animation.Name == "pop") Assert.NotSame(e, state.SetAnimation(3, "spin", true));
+        };
+        state.Complete += replace;
+        state.Complete += e => seen.Add((e, e.Animation.Name));
+        host.Advance(0.55);
+        Assert.Contains((first, "pop"), seen);
+        var looping = state.GetCurrent(3)!;
+        Assert.NotSame(first, looping);
+        Assert.Equal("spin", looping.Animation.Name);
+        state.Complete -= replace;
+        Assert.Same(first, state.SetAnimation(4, "pop", false));
+
+        // One someone listens to stays theirs.
+        var listened = state.SetAnimation(5, "pop", false)!;
+        listened.Complete += _ => { };
+        state.ClearTrack(5);
+        Assert.NotSame(listened, state.SetAnimation(6, "pop", false));
+    }
 }

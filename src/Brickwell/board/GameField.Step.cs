@@ -179,9 +179,9 @@ public sealed partial class GameField
     private void SaveAndStore()
     {
         SaveData();
-        // The debug log's line tells a reader of the log file (a kill test reads it) which steps had ended. It is the
-        // one text a step makes, so it is made only where a file takes the log: a headless step makes none.
-        if (Log.HasSinks) Debugger.Log($"Step {totalStep} ended with score {score}; the run is stored.");
+        // The debug log's line tells a reader of the log file (a kill test reads it) which steps had ended. It is laid
+        // out straight into the file's line, and only where a file takes the log: a step makes no text for it.
+        if (Log.HasSinks && PlatformDataHelper.IsDebug()) Log.Stream($"Step {totalStep} ended with score {score}; the run is stored.");
         StoreRun();
     }
 

@@ -40,7 +40,8 @@ public sealed class MainUI : Component
     /// <summary>The created tutorial overlay, if any.</summary>
     public Tutorials? tutorials { get; set; }
 
-    public Routine? ShowScoreRoutine;
+    /// <summary>The running step-result routine, if any (the default handle when none has run).</summary>
+    public RoutineHandle ShowScoreRoutine;
     private int colourProgress;
 #pragma warning restore IDE1006
     public Action<TrackEntry>? animAction;
@@ -189,12 +190,58 @@ public sealed class MainUI : Component
             scoreText.Transform.KillTweens(complete: true);
             scoreText.SceneObject.SetActive(false);
         }
-        ShowScoreRoutine = StartRoutine(ShowStepScore(grade));
+        ShowScoreRoutine = StartPooledRoutine((_stepScore ??= new StepScore(this)).For(grade));
     }
 
-    private IEnumerator ShowStepScore(string? grade)
+    // Every crushing step shows its result the same way: the routine's body is kept and run again from its start.
+    // The last run has always ended (or been stopped just above) before the body starts over, and the handle of an
+    // ended run reaches no later one.
+    private StepScore? _stepScore;
+
+    /// <summary>
+    /// The step result: after 0.1 s the points (and with a grade the praise and its sound) show; a second later the
+    /// points shrink away.
+    /// </summary>
+    private sealed class StepScore(MainUI ui) : IEnumerator
     {
-        yield return Wait.Seconds(0.1f);
+        private string? _grade;
+        private int _at;
+
+        public StepScore For(string? grade)
+        {
+            _grade = grade;
+            _at = 0;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_at++)
+            {
+                case 0:
+                    Current = Wait.Seconds(0.1f);
+                    return true;
+                case 1:
+                    ui.ShowStepPoints(_grade);
+                    Current = Wait.Seconds(1f);
+                    return true;
+                case 2:
+                    Current = null;
+                    ui.HideStepPoints();
+                    return false;
+                default:
+                    Current = null;
+                    return false;
+            }
+        }
+
+        public void Reset() => For(_grade);
+    }
+
+    private void ShowStepPoints(string? grade)
+    {
         scoreText.text = NumberText.Plus(GameField.inst?.onceScore ?? 0);
         scoreText.SceneObject.SetActive(true);
         if (grade is not null)
@@ -202,10 +249,11 @@ public sealed class MainUI : Component
             scoreAnim.SceneObject.SetActive(true);
             AudioManager.Instance.PlaySound(PraiseSound(grade));
         }
-        yield return Wait.Seconds(1f);
-        _scoreTextOut = scoreText.Transform.ScaleTo(new Vector3(0.01f, 0.01f, 1), 0.1f, _scoreTextOut)
-            .OnComplete(_scoreTextGone ??= ScoreTextGone);
     }
+
+    private void HideStepPoints()
+        => _scoreTextOut = scoreText.Transform.ScaleTo(new Vector3(0.01f, 0.01f, 1), 0.1f, _scoreTextOut)
+            .OnComplete(_scoreTextGone ??= ScoreTextGone);
 
     // The step's points leave the same way after every step: the tween and its callback are kept.
     private Tween? _scoreTextOut;

@@ -87,27 +87,36 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>
-    /// Starts a routine nobody will stop or wait for by hand: it runs exactly as <see cref="StartRoutine"/> would, but
-    /// its bookkeeping comes from a pool and goes back when it ends, so a fire-and-forget routine with a reusable body
-    /// (<see cref="DelayedCall"/>) allocates nothing.
+    /// Starts a routine nobody will wait for by hand: it runs exactly as <see cref="StartRoutine"/> would, but its
+    /// bookkeeping comes from a pool and goes back when it ends, so a routine with a reusable body
+    /// (<see cref="DelayedCall"/>) allocates nothing. The handle it returns tells whether this run goes on and stops
+    /// it (<see cref="StopRoutine(RoutineHandle)"/>), and never reaches a later run of the same bookkeeping.
     /// </summary>
-    public void StartPooledRoutine(IEnumerator body)
+    public RoutineHandle StartPooledRoutine(IEnumerator body)
     {
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{Name}' is inactive.");
-            return;
+            return default;
         }
         var routine = Routine.Rent(this, body);
         (routines ??= new List<Routine>()).Add(routine);
         Runtime.AddRoutine(routine);
+        var handle = new RoutineHandle(routine);
         routine.Step();
+        return handle;
     }
 
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;
         routine.Finish();
+    }
+
+    /// <summary>Stops the run of a pooled routine the handle was made for, if it goes on and runs on this component.</summary>
+    public void StopRoutine(RoutineHandle handle)
+    {
+        if (ReferenceEquals(handle.Owner, this)) handle.Finish();
     }
 
     public void StopAllRoutines()

@@ -33,6 +33,7 @@ public sealed class Routine : IWait
     internal static Routine Rent(Component owner, IEnumerator body)
     {
         if (_free is null || !_free.TryPop(out var r)) return new Routine(owner, body) { _pooled = true };
+        r.Run++;
         r.Owner = owner;
         r._top = body;
         r.IsRunning = true;
@@ -53,6 +54,9 @@ public sealed class Routine : IWait
 
     public Component Owner { get; private set; }
     public bool IsRunning { get; private set; }
+
+    /// <summary>Counts the runs of a pooled routine: a <see cref="RoutineHandle"/> is good for the run it was made in.</summary>
+    internal int Run { get; private set; }
     bool IWait.IsDone => !IsRunning;
 
     internal void Finish()
@@ -149,6 +153,33 @@ public sealed class Routine : IWait
             case RealSecondsWait r: _deadline = Time.RealElapsedPrecise + r.Duration; break;
             case FixedStepWait: _fixedStep = Time.FixedStepCount; break;
         }
+    }
+}
+
+/// <summary>
+/// A handle on one run of a pooled routine (<see cref="Component.StartPooledRoutine"/>): whether that run goes on, and
+/// stopping it. Once the run has ended the handle touches nothing, even when the routine's bookkeeping has gone on to
+/// a later run; the default handle stands for no routine.
+/// </summary>
+public readonly struct RoutineHandle
+{
+    private readonly Routine? _routine;
+    private readonly int _run;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _run = routine.Run;
+    }
+
+    public bool IsRunning => _routine is { } r && r.Run == _run && r.IsRunning;
+
+    /// <summary>The component the routine runs on while this run goes on; null once it has ended.</summary>
+    public Component? Owner => IsRunning ? _routine!.Owner : null;
+
+    internal void Finish()
+    {
+        if (IsRunning) _routine!.Finish();
     }
 }
 

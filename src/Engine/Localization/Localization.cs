@@ -18,8 +18,27 @@ public static class Localization
     private static readonly HashSet<string> Reported = new();
     private static string _current = DefaultLanguage;
 
-    /// <summary>Raised after the current language changed.</summary>
-    public static event Action LanguageChanged = delegate { };
+    /// <summary>
+    /// Raised after the current language changed. Every localised text listens while it is shown, so texts come and go
+    /// with every praise or popup: the listeners are kept in a list, which adding and removing one allocates nothing
+    /// for (a delegate combined or taken apart is a new delegate each time). They are called in the order they were
+    /// added; one added or removed while they are called takes effect from the next change.
+    /// </summary>
+    public static event Action LanguageChanged
+    {
+        add
+        {
+            if (value is not null) Listeners.Add(value);
+        }
+        remove
+        {
+            // As a delegate's removal does: its last occurrence goes.
+            int at = value is null ? -1 : Listeners.LastIndexOf(value);
+            if (at >= 0) Listeners.RemoveAt(at);
+        }
+    }
+
+    private static readonly List<Action> Listeners = new();
 
     // The tables read from the files, by path, with what reading them wrote to the log: a world started over takes
     // them as read, and its log says what reading them said.
@@ -32,7 +51,7 @@ public static class Localization
             Tables.Clear();
             Reported.Clear();
             _current = DefaultLanguage;
-            LanguageChanged = delegate { };
+            Listeners.Clear();
         });
         StaticState.RegisterKept(() =>
         {
@@ -58,7 +77,10 @@ public static class Localization
             if (string.IsNullOrEmpty(value) || value == _current) return;
             _current = value;
             Table(value);
-            try { LanguageChanged(); }
+            try
+            {
+                foreach (var listener in Listeners.ToArray()) listener();
+            }
             catch (Exception e) { Runtime.Report(e, null, "Localization.LanguageChanged"); }
         }
     }

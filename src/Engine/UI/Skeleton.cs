@@ -37,18 +37,27 @@ public sealed class SkeletonData
     public SkeletonClip? Find(string name) => _clips.TryGetValue(name, out var clip) ? clip : null;
 }
 
-/// <summary>One animation playing on a track.</summary>
+/// <summary>
+/// One animation playing on a track. Entries are used again: once an entry has left its track (cleared, or replaced
+/// by another animation) and the events of that frame are over, its skeleton may hand it out for a later animation,
+/// so an entry must not be kept past that, unless something listens to its own <see cref="Complete"/> (such an entry
+/// is never used again).
+/// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int trackIndex, SkeletonClip animation, bool loop)
+    internal TrackEntry(int trackIndex, SkeletonClip animation, bool loop) => Start(trackIndex, animation, loop);
+
+    internal void Start(int trackIndex, SkeletonClip animation, bool loop)
     {
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
+        TrackTime = 0;
+        completions = 0;
     }
 
-    public int TrackIndex { get; }
-    public SkeletonClip Animation { get; }
+    public int TrackIndex { get; private set; }
+    public SkeletonClip Animation { get; private set; } = null!;
     public bool Loop { get; set; }
 
     /// <summary>Seconds since the animation started on its track.</summary>
@@ -109,7 +118,14 @@ public sealed class AnimationState
             ended.completions = 0;
             return ended;
         }
-        var entry = new TrackEntry(trackIndex, clip, loop);
+        Ended(_tracks[trackIndex]);
+        TrackEntry entry;
+        if (_free.TryPop(out var kept))
+        {
+            kept.Start(trackIndex, clip, loop);
+            entry = kept;
+        }
+        else entry = new TrackEntry(trackIndex, clip, loop);
         _tracks[trackIndex] = entry;
         return entry;
     }
@@ -118,29 +134,59 @@ public sealed class AnimationState
 
     public void ClearTrack(int trackIndex)
     {
-        if (trackIndex < _tracks.Count) _tracks[trackIndex] = null;
+        if (trackIndex >= _tracks.Count) return;
+        Ended(_tracks[trackIndex]);
+        _tracks[trackIndex] = null;
     }
 
-    public void ClearTracks() => _tracks.Clear();
+    public void ClearTracks()
+    {
+        foreach (var entry in _tracks) Ended(entry);
+        _tracks.Clear();
+    }
+
+    // Entries that have left their tracks, to be handed out again. One that leaves while the completions are raised
+    // waits until they are over: the handlers of that frame (and the loop raising them) still have it in hand. An
+    // entry someone listens to is theirs and is never used again.
+    private readonly Stack<TrackEntry> _free = new();
+    private readonly List<TrackEntry> _endedInUpdate = new();
+    private bool _updating;
+
+    private void Ended(TrackEntry? entry)
+    {
+        if (entry is null || entry.HasListeners) return;
+        if (_updating) _endedInUpdate.Add(entry);
+        else _free.Push(entry);
+    }
 
     internal void Update(float delta)
     {
-        for (int i = 0; i < _tracks.Count; i++)
+        _updating = true;
+        try
         {
-            var entry = _tracks[i];
-            if (entry is null) continue;
-            entry.TrackTime += delta;
-            float d = entry.Animation.Duration;
-            int due = d <= 0 ? 1 : entry.Loop ? (int)(entry.TrackTime / d) : entry.TrackTime >= d ? 1 : 0;
-            while (entry.completions < due)
+            for (int i = 0; i < _tracks.Count; i++)
             {
-                entry.completions++;
-                entry.RaiseComplete();
-                Complete?.Invoke(entry);
-                // A handler may have started something else on this track.
-                if (i >= _tracks.Count || !ReferenceEquals(_tracks[i], entry)) break;
-                if (!entry.Loop) break;
+                var entry = _tracks[i];
+                if (entry is null) continue;
+                entry.TrackTime += delta;
+                float d = entry.Animation.Duration;
+                int due = d <= 0 ? 1 : entry.Loop ? (int)(entry.TrackTime / d) : entry.TrackTime >= d ? 1 : 0;
+                while (entry.completions < due)
+                {
+                    entry.completions++;
+                    entry.RaiseComplete();
+                    Complete?.Invoke(entry);
+                    // A handler may have started something else on this track.
+                    if (i >= _tracks.Count || !ReferenceEquals(_tracks[i], entry)) break;
+                    if (!entry.Loop) break;
+                }
             }
+        }
+        finally
+        {
+            _updating = false;
+            foreach (var entry in _endedInUpdate) Ended(entry);
+            _endedInUpdate.Clear();
         }
     }
 

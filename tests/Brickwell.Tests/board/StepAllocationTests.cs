@@ -175,4 +175,50 @@ public sealed class StepAllocationTests
         Assert.True(allocated.TakeLast(3).All(b => b == 0), $"bytes allocated by each round: {string.Join(" ", allocated)}");
         Assert.Empty(h.Host.Errors);
     }
+
+    [Fact]
+    public void A_step_of_three_crush_passes_with_its_praise_and_points_allocates_nothing_once_warm()
+    {
+        // A best far ahead: a new record (its animation, its report) is once a game, not every step.
+        using var h = GameHarness.OpenSettled(record: d => d.bestScore = 1_000_000);
+        AndroidHelper.Bridge = null;
+        var field = h.Field;
+        var ui = MainUI.inst!;
+        foreach (var shape in BlockGroupsData.Instance.groups!) ShapeMask.ColumnHeights(shape.row, shape.column, shape.data);
+        var allocated = new List<long>();
+        for (int round = 0; round < 15; round++)
+        {
+            // The R put at column 4 completes R R R in row 1; what hung from them rises, and its G pair meets the G
+            // in row 1, its Y beside them; then the Y pair rises to that Y: three passes, the praise "good".
+            h.Board(
+                "G R R . . . . . .",
+                ". G Y . . . . . .",
+                ". G . . . . . . .",
+                ". Y . . . . . . .",
+                ". Y . . . . . . .");
+            foreach (var piece in field._cubeGroups) field.RecyclePiece(piece);
+            field._cubeGroups.Clear();
+            h.Piece("1", "B", slot: 1);
+            var put = h.Piece("1", "R");
+            // Each round scores the same points from the same score, whose texts the first round made.
+            field.score = 0;
+            h.Host.Step(30);
+            SaveStore.WaitForWrites();
+            h.Sounds.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            put.PutAt(4);
+            for (int f = 0; f < 600 && (field.isMoving || f == 0); f++) h.Host.Step(1);
+            // The praise and the points come a tenth of a second after the step, stay a second and then leave.
+            h.Host.Step(90);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.Equal(3, field.combo);
+            Assert.Equal(9, field.destoryBlocks);
+            Assert.Contains("encourage_good", h.Sounds);
+            Assert.False(ui.scoreText.SceneObject.ActiveSelf);
+            Assert.False(ui.scoreAnim.SceneObject.ActiveSelf);
+        }
+        Assert.True(allocated.TakeLast(3).All(b => b == 0), $"bytes allocated by each round: {string.Join(" ", allocated)}");
+        Assert.Empty(h.Host.Errors);
+    }
 }

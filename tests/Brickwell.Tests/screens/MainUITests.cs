@@ -214,24 +214,52 @@ public sealed class MainUITests
         Assert.Equal(Vector3.One, Ui.scoreText.Transform.LocalScale);
     }
 
+    /// <summary>The result of a step of one crush pass that made these points.</summary>
+    private static void ShowPoints(GameHarness h, int points)
+    {
+        h.Field.combo = 1;
+        h.Field.onceScore = points;
+        Ui.ShowScore();
+    }
+
     [Fact]
     public void A_second_step_in_quick_succession_cuts_the_first_points_short_before_showing_its_own()
     {
         using var h = GameHarness.OpenSettled();
-        h.Field.combo = 1;
-        h.Field.onceScore = 30;
-        Ui.ShowScore();
+        ShowPoints(h, 30);
         h.Host.Advance(0.5);
         Assert.Equal("+30", Ui.scoreText.text);
         var first = Ui.ShowScoreRoutine;
-        h.Field.onceScore = 45;
-        Ui.ShowScore();
-        Assert.False(first!.IsRunning);
+        ShowPoints(h, 45);
+        Assert.False(first.IsRunning);
         Assert.False(Ui.scoreText.SceneObject.ActiveSelf);
         h.Host.Advance(0.12);
         Assert.Equal("+45", Ui.scoreText.text);
         h.Host.Advance(0.7);
         Assert.True(Ui.scoreText.SceneObject.ActiveSelf); // the second one runs its whole second
+    }
+
+    [Fact]
+    public void The_handle_of_an_ended_step_result_neither_sees_nor_stops_a_later_one()
+    {
+        using var h = GameHarness.OpenSettled();
+        ShowPoints(h, 30);
+        var ended = Ui.ShowScoreRoutine;
+        h.Host.Advance(1.5);
+        Assert.False(ended.IsRunning);
+        for (int i = 0; i < 3; i++)
+        {
+            // Each later step's result, its routine's bookkeeping and body used again; the old handle stays out of it.
+            ShowPoints(h, 40 + i);
+            Assert.False(ended.IsRunning);
+            Ui.StopRoutine(ended);
+            Assert.True(Ui.ShowScoreRoutine.IsRunning);
+            h.Host.Advance(0.12);
+            Assert.Equal($"+{40 + i}", Ui.scoreText.text);
+            Assert.True(Ui.scoreText.SceneObject.ActiveSelf);
+            h.Host.Advance(1.5);
+            Assert.False(Ui.scoreText.SceneObject.ActiveSelf);
+        }
     }
 
     [Fact]

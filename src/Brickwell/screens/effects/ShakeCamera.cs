@@ -25,27 +25,59 @@ public sealed class ShakeCamera : Component
         paramQueue.Enqueue((type, seconds, strength));
         if (isPlaying) return;
         orgPos = Transform.Position;
-        StartRoutine(Shake());
+        StartPooledRoutine((_shake ??= new ShakeRun(this)).FromStart());
     }
 
-    private IEnumerator Shake()
+    // A big crush shakes the camera every few steps: the routine's body is kept and run again from its start (a new
+    // one starts only once the last has ended: while it runs, isPlaying holds).
+    private ShakeRun? _shake;
+
+    /// <summary>
+    /// The shaking routine: takes the queued shakes one after another, each for its time (one of 0.05 s or less only
+    /// puts the camera back), and stops when the queue runs out.
+    /// </summary>
+    private sealed class ShakeRun(ShakeCamera camera) : IEnumerator
     {
-        isPlaying = true;
-        while (true)
+        private bool _started;
+        private Wait? _wait;
+
+        public ShakeRun FromStart()
         {
-            if (paramQueue.Count == 0)
-            {
-                Stop();
-                yield break;
-            }
-            (shakeType, duration, power) = paramQueue.Dequeue();
-            isShake = false;
-            Transform.Position = orgPos;
-            deltaPos = Vector3.Zero;
-            if (duration <= 0.05f) continue;
-            isShake = true;
-            yield return Wait.Seconds(duration);
+            _started = false;
+            _wait = null;
+            return this;
         }
+
+        public object? Current => _wait;
+
+        public bool MoveNext()
+        {
+            var c = camera;
+            if (!_started)
+            {
+                _started = true;
+                c.isPlaying = true;
+            }
+            while (true)
+            {
+                if (c.paramQueue.Count == 0)
+                {
+                    _wait = null;
+                    c.Stop();
+                    return false;
+                }
+                (c.shakeType, c.duration, c.power) = c.paramQueue.Dequeue();
+                c.isShake = false;
+                c.Transform.Position = c.orgPos;
+                c.deltaPos = Vector3.Zero;
+                if (c.duration <= 0.05f) continue;
+                c.isShake = true;
+                _wait = Wait.Seconds(c.duration);
+                return true;
+            }
+        }
+
+        public void Reset() => FromStart();
     }
 
     protected override void LateUpdate()
