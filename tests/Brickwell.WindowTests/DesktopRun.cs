@@ -41,6 +41,9 @@ internal sealed class DesktopRun : IDisposable
             (display, var problem) = VirtualDisplay.Get();
             if (display is null) throw new InvalidOperationException($"No display for window tests: {problem}.");
         }
+        // The program sets the launch before's log aside only after its window shows; doing it here keeps a wait for
+        // a line of this launch from being answered by the last one's log.
+        if (File.Exists(LogPath)) File.Move(LogPath, Path.Combine(DataDirectory, "logs", "brickwell.previous.log"), overwrite: true);
         var program = Path.Combine(ProgramFolder, "Brickwell.Desktop.dll");
         var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
