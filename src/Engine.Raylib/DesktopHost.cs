@@ -24,6 +24,12 @@ public sealed partial class DesktopHost : Host
     private const int RefreshFrames = 60;
     private long _lastDrawnFrame;
     private volatile bool _quitRequested;
+
+    /// <summary>
+    /// On, every frame counts as exactly one frame of the target rate, however long it really took, so that two
+    /// launches with the same options show the same thing in the same frame (for comparing screenshots).
+    /// </summary>
+    internal static bool steadyClock = Environment.GetEnvironmentVariable("BRICKWELL_STEADY_CLOCK") == "1";
     private bool _focusSeen;
     private bool _disposed;
 
@@ -166,7 +172,7 @@ public sealed partial class DesktopHost : Host
         {
             FollowWindowSize();
             FollowFocus();
-            float seconds = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / App.TargetFrameRate;
+            float seconds = _clock.IsRunning && !steadyClock ? (float)_clock.Elapsed.TotalSeconds : 1f / Math.Max(1, App.TargetFrameRate);
             _clock.Restart();
             Mouse.StartFrame();
             RunFrame(seconds);

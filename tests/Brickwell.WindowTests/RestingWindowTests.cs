@@ -72,6 +72,10 @@ public sealed class RestingWindowTests
         {
             using var run = new DesktopRun();
             if (whole) run.Environment["BRICKWELL_DRAW_WHOLE"] = "1";
+            // Each frame one sixtieth of a second, however long it took: the 120th frame of one launch shows the
+            // same moment of every animation as the 120th of the other (on the real clock a busy machine lets the
+            // score behind the popup land a pixel apart).
+            run.Environment["BRICKWELL_STEADY_CLOCK"] = "1";
             var path = run.InData("shot.png");
             run.Run("--scene", scene, "--lang", "English", "--seed", "3", "--window", window, "--frames", "120", "--screenshot", path);
             Assert.True(run.ExitCode == 0, run.Report);
@@ -95,8 +99,8 @@ public sealed class RestingWindowTests
             if (d > 0) differing++;
             most = Math.Max(most, d);
         }
-        // The kept layer is a copy of the screen, so the two agree to the pixel but for what follows the real clock
-        // (a switch sliding into place may land a level apart).
+        // The kept layer is a copy of the screen, so the two agree to the pixel but for a faint speck behind the
+        // popup that may land a level apart.
         Assert.True(most <= 2 && differing * 1000 < whole.Width * whole.Height, $"{differing} pixels differ, by up to {most}");
     }
 }
