@@ -172,7 +172,9 @@ public sealed partial class DesktopHost : Host
         {
             FollowWindowSize();
             FollowFocus();
-            float seconds = _clock.IsRunning && !steadyClock ? (float)_clock.Elapsed.TotalSeconds : 1f / Math.Max(1, App.TargetFrameRate);
+            // The first frame, and every frame on the steady clock, is one frame of the target rate (of 60 a second
+            // when the rate is unlimited).
+            float seconds = _clock.IsRunning && !steadyClock ? (float)_clock.Elapsed.TotalSeconds : 1f / (App.TargetFrameRate > 0 ? App.TargetFrameRate : 60);
             _clock.Restart();
             Mouse.StartFrame();
             RunFrame(seconds);
