@@ -77,6 +77,35 @@ public class HostTests
     }
 
     [Fact]
+    public void A_temporary_host_made_in_a_folder_keeps_every_worlds_data_folder_there_and_leaves_none_behind()
+    {
+        var root = Directory.CreateTempSubdirectory("brickwell-root-").FullName;
+        try
+        {
+            var folders = new List<string>();
+            using (var host = HeadlessHost.CreateTemporary(seed: 1, under: root))
+            {
+                for (int world = 0; world < 3; world++)
+                {
+                    if (world > 0) host.StartOver(world);
+                    folders.Add(host.Options.DataDirectory);
+                    SaveStore.SaveInBackground("Record", new Counter { count = world });
+                    host.Step(2);
+                }
+            }
+            SaveStore.WaitForAll();
+
+            Assert.Equal(3, folders.Distinct().Count());
+            Assert.All(folders, f => Assert.Equal(root, Path.GetDirectoryName(f)));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Worlds_started_over_keep_the_term_tables_and_data_assets_read_before_them_and_a_fresh_host_reads_them_again()
     {
         var assets = Path.Combine(Path.GetTempPath(), "brickwell-kept-" + Guid.NewGuid().ToString("N"));

@@ -42,6 +42,10 @@ public static class SimCommand
         --replay prints "replayed N steps, M mismatches", and for each mismatch or unreadable line its line
         number and the first difference; exit code 1 when a step came out differently, 2 when a line could
         not be read, else 0.
+
+        Every run (and every replayed put) plays in a world with a data folder of its own, removed with it: in a
+        folder in memory ($XDG_RUNTIME_DIR or /dev/shm, with at least 32 MiB free) where there is one, else in the
+        temporary folder. Setting TMPDIR puts them in TMPDIR instead.
         """;
 
     /// <summary>Runs below this many per worker are played in fewer workers: a worker's start costs about as much.</summary>
@@ -148,7 +152,7 @@ public static class SimCommand
         Action<SimRun> onRun, int first = 0)
     {
         using var trace = tracePath is null ? null : OpenTrace(tracePath);
-        var simulation = new Simulation(assets);
+        var simulation = new Simulation(assets) { DataRoot = HeadlessHost.InMemoryTemporaryRoot() };
         if (trace is not null) simulation.OnStep = trace.Add;
         var results = new List<SimRun>(count);
         simulation.RunEach(Enumerable.Range(first, count).Select(r => (r, unchecked(seed + r))), run =>
@@ -234,7 +238,7 @@ public static class SimCommand
         {
             throw new BadInputException($"cannot read the trace '{path}': {e.Message}");
         }
-        var result = StepTrace.ReplayLines(lines, options.Assets, output.WriteLine);
+        var result = StepTrace.ReplayLines(lines, options.Assets, output.WriteLine, HeadlessHost.InMemoryTemporaryRoot());
         output.WriteLine($"replayed {result.replayed} steps, {result.mismatches} mismatches");
         if (result.unreadable > 0)
         {

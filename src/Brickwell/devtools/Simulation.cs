@@ -70,10 +70,13 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
     /// <summary>Told about every put once it has settled.</summary>
     public Action<SimStep>? OnStep { get; set; }
 
+    /// <summary>Where each run's data folder is made; by default the system's temporary folder.</summary>
+    public string? DataRoot { get; init; }
+
     /// <summary>Plays one run in a host of its own.</summary>
     public SimRun Run(int runIndex, int seed)
     {
-        using var host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory);
+        using var host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory, DataRoot);
         BrickwellGame.Boot();
         return Play(host, runIndex, seed);
     }
@@ -91,7 +94,7 @@ public sealed class Simulation(string assetsDirectory, float frameDuration = 1f 
             {
                 if (host is null)
                 {
-                    host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory);
+                    host = HeadlessHost.CreateTemporary(seed, frameDuration, assetsDirectory, DataRoot);
                     BrickwellGame.Boot();
                 }
                 else

@@ -194,11 +194,12 @@ public static class StepTrace
     /// <summary>
     /// Replays one traced put on a fresh board: the traced board is laid out, the traced piece is put at the traced
     /// column through the put path, and the settled result is compared. Returns null when everything matches, else
-    /// the first difference.
+    /// the first difference. The board's data folder is made in <paramref name="dataRoot"/> (by default the system's
+    /// temporary folder).
     /// </summary>
-    public static string? Replay(SimStep expected, string assetsDirectory)
+    public static string? Replay(SimStep expected, string assetsDirectory, string? dataRoot = null)
     {
-        using var host = HeadlessHost.CreateTemporary(expected.seed, 1f / 60f, assetsDirectory);
+        using var host = HeadlessHost.CreateTemporary(expected.seed, 1f / 60f, assetsDirectory, dataRoot);
         BrickwellGame.Boot();
         GameDataManager.Instance.data.tutorialStep = 5;
         Scenes.LoadNow(GameScene.BuildIndex);
@@ -245,7 +246,8 @@ public static class StepTrace
     /// <paramref name="report"/> with the line number, and the replay goes on with the next line. Mismatches count
     /// both; <c>unreadable</c> counts the lines that could not be read.
     /// </summary>
-    public static (int replayed, int mismatches, int unreadable) ReplayLines(IEnumerable<string> lines, string assetsDirectory, Action<string> report)
+    public static (int replayed, int mismatches, int unreadable) ReplayLines(IEnumerable<string> lines, string assetsDirectory,
+        Action<string> report, string? dataRoot = null)
     {
         int lineNumber = 0, replayed = 0, mismatches = 0, unreadable = 0;
         foreach (var line in lines)
@@ -268,7 +270,7 @@ public static class StepTrace
             string? difference;
             try
             {
-                difference = Replay(step, assetsDirectory);
+                difference = Replay(step, assetsDirectory, dataRoot);
             }
             catch (TimeoutException e)
             {

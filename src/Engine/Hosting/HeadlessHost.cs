@@ -21,26 +21,62 @@ public sealed class HeadlessHost : Host
     }
 
     /// <summary>
-    /// A host with a fresh temporary data folder, for tests and tools. The folder goes with the host, so its writes do
-    /// not wait for the disk (<see cref="HostOptions.Durable"/> is off): they are still whole or absent for any reader.
+    /// A host with a fresh temporary data folder, for tests and tools, made in <paramref name="under"/> (by default
+    /// the system's temporary folder). The folder goes with the host, so its writes do not wait for the disk
+    /// (<see cref="HostOptions.Durable"/> is off): they are still whole or absent for any reader.
     /// </summary>
-    public static HeadlessHost CreateTemporary(int seed = 0, float frameDuration = 1f / 60f, string? assetsDirectory = null)
+    public static HeadlessHost CreateTemporary(int seed = 0, float frameDuration = 1f / 60f, string? assetsDirectory = null,
+        string? under = null)
     {
-        var options = new HostOptions { Seed = seed, DataDirectory = TemporaryFolder(), AssetsDirectory = assetsDirectory, Durable = false };
+        string root = under ?? Path.GetTempPath();
+        var options = new HostOptions { Seed = seed, DataDirectory = TemporaryFolder(root), AssetsDirectory = assetsDirectory, Durable = false };
         return new HeadlessHost(options, frameDuration)
         {
             _ownsDataDirectory = true,
+            _temporaryRoot = root,
         };
     }
 
-    private static string TemporaryFolder() => Path.Combine(Path.GetTempPath(), "brickwell-" + Guid.NewGuid().ToString("N"));
+    private static string TemporaryFolder(string root) => Path.Combine(root, "brickwell-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>
+    /// A folder in memory (a RAM file system: the user's runtime folder or /dev/shm) with room to spare, for a tool
+    /// that makes, writes and removes the data folders of world after world: there each costs a fraction of what it
+    /// costs on a disk's journalled file system. Null where there is none, or where TMPDIR says where temporary
+    /// files go: then the system's temporary folder is the place.
+    /// </summary>
+    public static string? InMemoryTemporaryRoot()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TMPDIR"))) return null;
+        foreach (var candidate in new[] { Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), "/dev/shm" })
+        {
+            if (string.IsNullOrEmpty(candidate) || !Path.IsPathFullyQualified(candidate) || !Directory.Exists(candidate)) continue;
+            try
+            {
+                var drive = new DriveInfo(candidate);
+                if (drive.DriveType != DriveType.Ram || drive.AvailableFreeSpace < InMemoryRoomNeeded) continue;
+                // Only a folder this user may make folders in will do.
+                Directory.CreateDirectory(TemporaryFolder(candidate)).Delete();
+                return candidate;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Free room an in-memory folder must have to be used. A world's records take a few kilobytes: this leaves room to
+    /// spare, and is still less than a container's small shared-memory folder holds when empty.
+    /// </summary>
+    public const long InMemoryRoomNeeded = 32L << 20;
 
     private bool _ownsDataDirectory;
+    private string _temporaryRoot = Path.GetTempPath();
 
     /// <summary>
     /// Ends this world and starts a new one in the same host, seeded with <paramref name="seed"/>, on a fresh
-    /// temporary data folder, at virtual time zero, with a pointer and typing of its own: it plays as a new
-    /// <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that plays
+    /// temporary data folder beside the last one, at virtual time zero, with a pointer and typing of its own: it plays
+    /// as a new <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that plays
     /// world after world registers them once), and so does what was read from the program's own files
     /// (<see cref="StaticState.RegisterKept"/>). Only for a host made by <see cref="CreateTemporary"/>.
     /// </summary>
@@ -70,10 +106,11 @@ public sealed class HeadlessHost : Host
     private string NextFolder()
     {
         // Made long ago as a rule (a world lasts longer than making a folder); one that could not be made is made again.
-        string folder = _nextFolder is { } made && Made(made) is { } ready ? ready : TemporaryFolder();
-        _nextFolder = Task.Run(static () =>
+        string root = _temporaryRoot;
+        string folder = _nextFolder is { } made && Made(made) is { } ready ? ready : TemporaryFolder(root);
+        _nextFolder = Task.Run(() =>
         {
-            var next = TemporaryFolder();
+            var next = TemporaryFolder(root);
             Directory.CreateDirectory(next);
             return next;
         });

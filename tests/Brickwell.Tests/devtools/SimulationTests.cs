@@ -46,24 +46,40 @@ public sealed class SimulationTests
         var seeds = new[] { (0, 31), (1, 32), (2, 33) };
         var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
 
-        (List<string> runs, List<string> steps) Play(bool oneHost)
+        (List<string> runs, List<string> steps) Play(bool oneHost, string? dataRoot)
         {
             var runs = new List<string>();
             var steps = new List<string>();
-            var simulation = new Simulation(GameHarness.AssetsFolder) { OnStep = step => steps.Add(StepTrace.ToJson(step)) };
+            var simulation = new Simulation(GameHarness.AssetsFolder)
+            {
+                OnStep = step => steps.Add(StepTrace.ToJson(step)),
+                DataRoot = dataRoot,
+            };
             void Add(SimRun run) => runs.Add(System.Text.Json.JsonSerializer.Serialize(run, options));
             if (oneHost) simulation.RunEach(seeds, run => { Add(run); return true; });
             else foreach (var (r, seed) in seeds) Add(simulation.Run(r, seed));
             return (runs, steps);
         }
 
-        var apart = Play(oneHost: false);
-        var together = Play(oneHost: true);
+        // The worlds played together keep their data folders in a folder of their own (the tool's in-memory one),
+        // which they leave as they found it.
+        var root = Directory.CreateTempSubdirectory("brickwell-root-").FullName;
+        try
+        {
+            var apart = Play(oneHost: false, dataRoot: null);
+            var together = Play(oneHost: true, dataRoot: root);
 
-        Assert.Equal(seeds.Length, apart.runs.Count);
-        Assert.Equal(apart.runs, together.runs);
-        Assert.True(apart.steps.Count > 30);
-        Assert.Equal(apart.steps, together.steps);
+            Assert.Equal(seeds.Length, apart.runs.Count);
+            Assert.Equal(apart.runs, together.runs);
+            Assert.True(apart.steps.Count > 30);
+            Assert.Equal(apart.steps, together.steps);
+            Engine.SaveStore.WaitForAll();
+            Assert.Empty(Directory.EnumerateFileSystemEntries(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]
