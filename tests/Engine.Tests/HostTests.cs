@@ -42,6 +42,12 @@ public class HostTests
         Assert.Equal(0, Time.FrameCount);
         Assert.Null(SceneObject.Find("left over"));
         Assert.False(Directory.Exists(first.Options.DataDirectory));
+
+        // Disposing the first again leaves the new world's stores alone.
+        SaveStore.SaveInBackground("Record", new Counter { count = 5 });
+        first.Dispose();
+        SaveStore.WaitForWrites();
+        Assert.Equal(5, SaveStore.Load<Counter>("Record")?.count);
     }
 
     [Fact]

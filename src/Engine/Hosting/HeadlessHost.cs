@@ -168,8 +168,14 @@ public sealed class HeadlessHost : Host
         }
     }
 
+    private bool _ended;
+
     public override void Dispose()
     {
+        // Once only: the stores are the process's, so a second call, after a new host has started, would drop the
+        // new world's stores.
+        if (_ended) return;
+        _ended = true;
         // Nobody reads the stores still waiting: the folder goes, as soon as the store being written is done.
         if (_ownsDataDirectory) SaveStore.DiscardAndRemove(Options.DataDirectory);
         if (_nextFolder is { } next && Made(next) is { } unused)
