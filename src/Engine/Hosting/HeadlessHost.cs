@@ -33,7 +33,6 @@ public sealed class HeadlessHost : Host
         return new HeadlessHost(options, frameDuration)
         {
             _ownsDataDirectory = true,
-            _temporaryRoot = root,
         };
     }
 
@@ -71,13 +70,12 @@ public sealed class HeadlessHost : Host
     public const long InMemoryRoomNeeded = 32L << 20;
 
     private bool _ownsDataDirectory;
-    private string _temporaryRoot = Path.GetTempPath();
 
     /// <summary>
     /// Ends this world and starts a new one in the same host, seeded with <paramref name="seed"/>, on a fresh
     /// temporary data folder beside the last one, at virtual time zero, with a pointer and typing of its own: it plays
-    /// as a new <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that plays
-    /// world after world registers them once), and so does what was read from the program's own files
+    /// as a new <see cref="CreateTemporary"/> host would. The registered scenes and object templates stay (a tool that
+    /// plays world after world registers them once), and so does what was read from the program's own files
     /// (<see cref="StaticState.RegisterKept"/>). Only for a host made by <see cref="CreateTemporary"/>.
     /// </summary>
     public void StartOver(int seed)
@@ -106,7 +104,8 @@ public sealed class HeadlessHost : Host
     private string NextFolder()
     {
         // Made long ago as a rule (a world lasts longer than making a folder); one that could not be made is made again.
-        string root = _temporaryRoot;
+        // Each is made beside the last world's, in the folder the host was made to keep them in.
+        string root = Path.GetDirectoryName(Options.DataDirectory)!;
         string folder = _nextFolder is { } made && Made(made) is { } ready ? ready : TemporaryFolder(root);
         _nextFolder = Task.Run(() =>
         {
