@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 public class LocalizationTests
@@ -5,7 +7,7 @@ public class LocalizationTests
     /// <summary>A host over an assets folder holding the given term tables.</summary>
     private static HeadlessHost WithTables(params (string language, string json)[] tables)
     {
-        var assets = Directory.CreateTempSubdirectory("bw-i18n-").FullName;
+        var assets = TestTemp.Folder("bw-i18n-");
         Directory.CreateDirectory(Path.Combine(assets, "i18n"));
         foreach (var (language, json) in tables) File.WriteAllText(Path.Combine(assets, "i18n", language + ".json"), json);
         return HeadlessHost.CreateTemporary(assetsDirectory: assets);

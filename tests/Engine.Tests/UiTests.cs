@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -71,7 +72,7 @@ public class UiTests
     [InlineData(1920, 1080, 2275.5555f, 1280)]
     public void A_screen_space_canvas_shows_the_whole_reference_area_and_covers_its_camera_view(int w, int h, float units, float unitsHigh)
     {
-        using var host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "bw-ui-" + Guid.NewGuid().ToString("N")), ScreenWidth = w, ScreenHeight = h });
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = TestTemp.NewPath("bw-ui-"), ScreenWidth = w, ScreenHeight = h });
         var camera = MainCamera();
         var obj = new SceneObject("Canvas");
         obj.AddComponent<CanvasScaler>();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using MainProject;
 using OrinFramework;
+using TestSupport;
 
 namespace Brickwell.Tests.Devtools;
 

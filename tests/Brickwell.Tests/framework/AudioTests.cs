@@ -1,5 +1,6 @@
 using Engine;
 using OrinFramework;
+using TestSupport;
 
 namespace Brickwell.Tests.Framework;
 

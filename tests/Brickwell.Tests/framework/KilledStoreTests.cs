@@ -35,6 +35,9 @@ public sealed class KilledStoreTests
         };
         if (mode is not null) start.ArgumentList.Add(mode);
         start.Environment["DOTNET_TieredPGO"] = "0";
+        // A killed process cannot remove the runtime's diagnostics socket and debugger pipes from the temporary folder;
+        // the writer needs neither.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
         try
         {

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
 using OrinFramework;
+using TestSupport;
 
 namespace Brickwell.Tests.Framework;
 

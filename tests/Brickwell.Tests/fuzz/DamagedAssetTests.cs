@@ -1,6 +1,7 @@
 using Brickwell.Tests.Damage;
 using CsCheck;
 using Engine;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Brickwell.Tests.Fuzzing;

@@ -5,6 +5,7 @@ using Brickwell.Tests.Damage;
 using CsCheck;
 using Engine;
 using OrinFramework;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Brickwell.Tests.Fuzzing;

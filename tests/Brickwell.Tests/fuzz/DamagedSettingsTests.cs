@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Brickwell.Tests.Damage;
 using CsCheck;
 using Engine;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Brickwell.Tests.Fuzzing;

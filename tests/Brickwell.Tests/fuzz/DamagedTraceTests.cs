@@ -2,6 +2,7 @@ using System.Text;
 using Brickwell.Tests.Damage;
 using CsCheck;
 using Engine;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Brickwell.Tests.Fuzzing;

@@ -1,6 +1,7 @@
 using Engine;
 using MainProject;
 using OrinFramework;
+using TestSupport;
 
 namespace Brickwell.Tests;
 
@@ -9,7 +10,7 @@ public sealed class StartupTests
 {
     private static HeadlessHost Boot(int width = 720, int height = 1280)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "brickwell-start-" + Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("brickwell-start-");
         var host = new HeadlessHost(new HostOptions { DataDirectory = dir, AssetsDirectory = GameHarness.AssetsFolder, ScreenWidth = width, ScreenHeight = height });
         BrickwellGame.Boot();
         GameDataManager.Instance.data.tutorialStep = 5;
