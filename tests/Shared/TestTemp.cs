@@ -9,8 +9,8 @@ namespace TestSupport;
 /// </summary>
 public static class TestTemp
 {
-    private const string RunPrefix = "brickwell-test-run-";
-    private const string LockName = ".lock";
+    internal const string RunPrefix = "brickwell-test-run-";
+    internal const string LockName = ".lock";
 
     /// <summary>A folder being made by a process that starts just now has no lock yet: one that young is left alone.</summary>
     private static readonly TimeSpan Starting = TimeSpan.FromMinutes(1);
@@ -42,7 +42,7 @@ public static class TestTemp
     }
 
     /// <summary>Removes the folders of earlier test processes that have ended.</summary>
-    private static void RemoveLeftOvers()
+    internal static void RemoveLeftOvers()
     {
         IEnumerable<string> runs;
         try { runs = Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), RunPrefix + "*").ToList(); }
