@@ -297,6 +297,33 @@ public class SaveStoreTests
         Assert.Empty(SaveStore.Unsaved);
     }
 
+    [Fact]
+    public void The_first_stores_into_a_new_data_folder_do_not_fail_on_the_way()
+    {
+        // A failed attempt costs an exception; a tool that plays world after world would pay one in every world.
+        using var host = HeadlessHost.CreateTemporary();
+        var folder = App.DataDirectory;
+        var failures = new List<string>();
+        void Seen(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (e.Exception.Message.Contains(folder, StringComparison.Ordinal)) lock (failures) failures.Add(e.Exception.Message);
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Seen;
+        try
+        {
+            SaveStore.SaveInBackground("Progress", Sample());
+            SaveStore.Save("Best", new Best { value = 1 });
+            SaveStore.WaitForWrites();
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Seen;
+        }
+        Assert.Empty(failures);
+        Assert.Equal(1, SaveStore.Load<Best>("Best")!.value);
+        Assert.NotNull(SaveStore.Load<Progress>("Progress"));
+    }
+
     /// <summary>A record whose serialisation can be held up, and which counts how often it is serialised.</summary>
     public sealed class Held
     {

@@ -291,6 +291,7 @@ public static partial class SaveStore
         public string? unreadable; // why the stored file could not be read, if it could not
         public string? failure;    // why the latest attempt failed, if it did
         public int failedAttempts;
+        public bool folderSeen;    // the folder was there, or made, when the key was first written
 
         /// <summary>The writer's turn on the thread pool: it writes until no store is left.</summary>
         public void Execute() => Drain(this);
@@ -517,6 +518,13 @@ public static partial class SaveStore
             }
             try
             {
+                // A key's first store makes the folder when it is not there (a new data folder has none yet), so that
+                // the write does not fail first; one removed later is made again by the write itself.
+                if (!state.folderSeen)
+                {
+                    if (!Directory.Exists(state.Folder) && !File.Exists(state.Folder)) Directory.CreateDirectory(state.Folder);
+                    state.folderSeen = true;
+                }
                 AtomicFile.WriteAllBytes(path, bytes, state.Durable);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
