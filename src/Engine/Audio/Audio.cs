@@ -19,7 +19,7 @@ public sealed class AudioClip : EngineObject
     public string FullPath => System.IO.Path.Combine(App.AssetsDirectory, Path);
 }
 
-internal sealed class AudioClipJson : JsonConverter<AudioClip>
+public sealed class AudioClipJson : JsonConverter<AudioClip>
 {
     public override AudioClip? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {

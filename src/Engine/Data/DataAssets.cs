@@ -20,6 +20,7 @@ public static class DataAssets
         PropertyNameCaseInsensitive = false,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         Converters = { new ByteArrayAsNumbers() },
+        TypeInfoResolver = JsonTypes.Resolver,
     };
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
@@ -150,7 +151,7 @@ public static class DataAssets
     /// <summary>A fresh asset from members that passed every check before; its own checks run again.</summary>
     private static DataAsset Build(byte[] members, Type type, string name, string fileName)
     {
-        var asset = (DataAsset)JsonSerializer.Deserialize(members, type, Options)!;
+        var asset = (DataAsset)JsonSerializer.Deserialize(members, Options.GetTypeInfo(type))!;
         asset.Name = name;
         var problems = asset.Validate().ToList();
         if (problems.Count > 0) throw AssetLoadException.FromProblems(fileName, problems);
@@ -240,7 +241,7 @@ public static class DataAssets
         DataAsset asset;
         try
         {
-            asset = (DataAsset?)root.Deserialize(type, Options)
+            asset = (DataAsset?)root.Deserialize(Options.GetTypeInfo(type))
                     ?? throw new AssetLoadException(fileName, "(root)", "the file holds no asset");
         }
         catch (JsonException e)
@@ -256,7 +257,7 @@ public static class DataAssets
         var problems = AssetMembers.Problems(asset, root, Options);
         if (problems.Count == 0) problems = asset.Validate().ToList();
         if (problems.Count > 0) throw AssetLoadException.FromProblems(fileName, problems);
-        members = JsonSerializer.SerializeToUtf8Bytes(root, Options);
+        members = JsonSerializer.SerializeToUtf8Bytes(root, Options.GetTypeInfo(typeof(JsonObject)));
         return asset;
     }
 }

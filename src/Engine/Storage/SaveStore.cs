@@ -27,7 +27,7 @@ public static partial class SaveStore
         IncludeFields = true,
         WriteIndented = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+        TypeInfoResolver = JsonTypes.Resolver.WithAddedModifier(FieldsOnly),
     };
 
     /// <summary>
@@ -142,8 +142,8 @@ public static partial class SaveStore
                 damage = "it holds no record";
                 return false;
             }
-            value = JsonSerializer.Deserialize<T>("{}"u8, Options)!;
-            var info = (JsonTypeInfo)Options.GetTypeInfo(typeof(T));
+            var info = Options.GetTypeInfo(typeof(T));
+            value = (T)JsonSerializer.Deserialize("{}"u8, info)!;
             // A member written twice is read as its last value, as JSON readers do, but the file is damage all the same:
             // it is moved aside, so the value not read is not lost.
             var members = new Dictionary<string, (JsonElement last, int count)>(StringComparer.Ordinal);
@@ -197,7 +197,7 @@ public static partial class SaveStore
     {
         try
         {
-            value = member.Deserialize(type, Options);
+            value = member.Deserialize(Options.GetTypeInfo(type));
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
@@ -214,7 +214,7 @@ public static partial class SaveStore
         bad = 0;
         if (member.ValueKind != JsonValueKind.Array || !type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>)) return false;
         var entryType = type.GetGenericArguments()[0];
-        var entries = (System.Collections.IList)Activator.CreateInstance(type)!;
+        var entries = (System.Collections.IList)Options.GetTypeInfo(type).CreateObject!();
         foreach (var entry in member.EnumerateArray())
         {
             if (TryValue(entry, entryType, out var read)) entries.Add(read);
@@ -365,8 +365,8 @@ public static partial class SaveStore
     /// </summary>
     private static byte[] Serialize(object record)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
-        return bytes.Length <= MaxRecordBytes ? bytes : JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Compact);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, Options.GetTypeInfo(record.GetType()));
+        return bytes.Length <= MaxRecordBytes ? bytes : JsonSerializer.SerializeToUtf8Bytes(record, Compact.GetTypeInfo(record.GetType()));
     }
 
     /// <summary>
