@@ -51,7 +51,7 @@ public sealed class TrackManager : Singleton<TrackManager>
     public void Track(string eid, JsonObject? eventObj)
     {
         var array = new JsonArray(JsonValue.Create(eid));
-        if (eventObj is not null) array.Add(eventObj);
+        if (eventObj is not null) array.Add((JsonNode)eventObj);
         var text = array.ToJsonString();
         if (InEditor) Debugger.Log("Track:" + text);
         else _trackHelper?.Track(text);

@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace OrinFramework;
@@ -231,8 +231,8 @@ public static class RemoteDataBase<TData> where TData : DataBase
 {
     /// <summary>The public field names in declaration order, as a compact JSON array of strings.</summary>
     public static string GetFieldNames()
-        => JsonSerializer.Serialize(typeof(TData).GetFields(BindingFlags.Instance | BindingFlags.Public)
-            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToArray());
+        => new JsonArray(typeof(TData).GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .OrderBy(f => f.MetadataToken).Select(f => (JsonNode?)JsonValue.Create(f.Name)).ToArray()).ToJsonString();
 }
 
 /// <summary>A value stamped with a date and time.</summary>
