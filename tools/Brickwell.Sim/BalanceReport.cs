@@ -31,7 +31,6 @@ public static class BalanceReport
 
     private static readonly string[] Grades = { "d", "c", "b", "a", "s" };
     private static readonly Color[] SetColours = { Color.FromHex("#2B6CB0"), Color.FromHex("#DD6B20") };
-    private static readonly JsonSerializerOptions DataJson = new() { WriteIndented = true };
 
     public static void Write(string folder, ReportSettings settings, IReadOnlyList<SimRun> runs, IReadOnlyList<SimRun>? compared)
     {
@@ -40,7 +39,7 @@ public static class BalanceReport
         var names = settings.SetNames;
         var charts = Build(sets, names);
         foreach (var chart in charts) File.WriteAllBytes(Path.Combine(folder, chart.File), Draw(chart));
-        File.WriteAllText(Path.Combine(folder, "data.json"), JsonSerializer.Serialize(charts, DataJson));
+        File.WriteAllText(Path.Combine(folder, "data.json"), JsonSerializer.Serialize(charts, ChartJson.Default.ListChart));
         File.WriteAllText(Path.Combine(folder, "index.html"), Page(settings, names, charts));
     }
 

@@ -11,13 +11,12 @@ namespace Brickwell.Sim;
 /// </summary>
 internal static class Worker
 {
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     /// <summary>In a worker: plays its slice and writes every run whole, one JSON object a line.</summary>
     public static int Play(SimOptions options, int first, int count, TextWriter output, TextWriter error)
     {
         var (runs, _) = SimCommand.PlayHere(options.Assets, options.Seed, count, options.TracePath,
-            run => output.WriteLine(JsonSerializer.Serialize(run, Json)), first);
+            run => output.WriteLine(JsonSerializer.Serialize(run, RunJson.Default.SimRun)), first);
         output.Flush();
         return runs.Any(r => r.violation is not null) ? 1 : 0;
     }
@@ -122,7 +121,7 @@ internal static class Worker
             try
             {
                 foreach (var line in lines)
-                    runs.Add(JsonSerializer.Deserialize<SimRun>(line, Json) ?? throw new JsonException("an empty run"));
+                    runs.Add(JsonSerializer.Deserialize(line, RunJson.Default.SimRun) ?? throw new JsonException("an empty run"));
             }
             catch (JsonException e)
             {
@@ -153,13 +152,17 @@ internal static class Worker
         }
     }
 
-    /// <summary>This tool again: its own launcher when it was started through one, else the dotnet host with its dll.</summary>
+    /// <summary>
+    /// This tool again: its own program when it was started as one (its launcher, or the tool compiled natively), else
+    /// the dotnet host with its dll.
+    /// </summary>
     private static ProcessStartInfo WorkerStart()
     {
-        string dll = typeof(Worker).Assembly.Location;
+        string name = typeof(Worker).Assembly.GetName().Name!;
         string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll))
-            return new ProcessStartInfo(self);
+        // The program's name has a dot of its own: "Brickwell.Sim", or "Brickwell.Sim.exe" on Windows.
+        if (Path.GetFileName(self) is { } file && (file == name || file == name + ".exe")) return new ProcessStartInfo(self!);
+        string dll = Path.Combine(AppContext.BaseDirectory, name + ".dll");
         string host = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet"
             ? self
             : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";

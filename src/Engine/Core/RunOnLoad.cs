@@ -33,6 +33,16 @@ internal static class RunOnLoad
         }
     }
 
+    /// <summary>
+    /// Whether the assembly references the engine. A natively compiled program keeps no references: there the
+    /// assemblies that are signed (the runtime's libraries and the packages) are taken not to, and the others are read.
+    /// </summary>
+    private static bool BuildsOn(Assembly assembly, string? engine)
+    {
+        try { return assembly.GetReferencedAssemblies().Any(r => r.Name == engine); }
+        catch (PlatformNotSupportedException) { return assembly.GetName().GetPublicKeyToken() is not { Length: > 0 }; }
+    }
+
     /// <summary>The marked methods, worked out again only when assemblies have been added since.</summary>
     internal static IReadOnlyList<MethodInfo> Methods()
     {
@@ -44,7 +54,7 @@ internal static class RunOnLoad
         foreach (var assembly in assemblies.OrderBy(a => a.GetName().Name, StringComparer.Ordinal))
         {
             // Only code that builds on the engine can mean its hook; the framework's own assemblies are skipped unread.
-            if (!assembly.GetReferencedAssemblies().Any(r => r.Name == engine)) continue;
+            if (!BuildsOn(assembly, engine)) continue;
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
