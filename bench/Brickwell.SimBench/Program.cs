@@ -7,11 +7,13 @@ using System.Text.Json.Nodes;
 // The auto-play tool's speed, as a player of the tool meets it: each measurement is the tool run as a process of its
 // own, as its build made it (copied whole into tool/ beside this benchmark), playing seeded runs in its own process
 // (--parallel 1) on one core: this benchmark pins itself to that core, and the tools it starts inherit the pinning.
-// With --reference DIR another build's tool (the folder holding its Brickwell.Sim.dll) is measured in the same
-// series, alternating with this one round by round, so that both meet the same moments of a busy machine.
-// --all-cores RUNS adds the wall time of that many runs on every core (the tool's default number of workers).
-// Usage: dotnet run -c Release --project bench/Brickwell.SimBench -- [--reference DIR] [--rounds 6] [--runs 200]
-//        [--seed 1] [--core K] [--all-cores 10000]
+// With --reference DIR another build's tool (the folder holding its Brickwell.Sim.dll, or its natively compiled
+// Brickwell.Sim) is measured in the same series, alternating with this one round by round, so that both meet the same
+// moments of a busy machine. --native also compiles this build's tool natively (dotnet publish -p:Native=true, into
+// tool-native/ beside the benchmark) and measures it in the same series. --all-cores RUNS adds the wall time of that
+// many runs on every core (the tool's default number of workers).
+// Usage: dotnet run -c Release --project bench/Brickwell.SimBench -- [--reference DIR] [--native] [--rounds 6]
+//        [--runs 200] [--seed 1] [--core K] [--all-cores 10000]
 try
 {
     return Bench.Run(BenchOptions.Parse(args));
@@ -24,17 +26,22 @@ catch (BenchException e)
 
 internal sealed class BenchException(string message) : Exception(message);
 
-internal sealed record BenchOptions(string? Reference, int Rounds, int Runs, int Seed, int? Core, int AllCoresRuns)
+internal sealed record BenchOptions(string? Reference, bool Native, int Rounds, int Runs, int Seed, int? Core, int AllCoresRuns)
 {
     private const string Usage =
-        "usage: Brickwell.SimBench [--reference DIR] [--rounds 6] [--runs 200] [--seed 1] [--core K] [--all-cores RUNS]";
+        "usage: Brickwell.SimBench [--reference DIR] [--native] [--rounds 6] [--runs 200] [--seed 1] [--core K] [--all-cores RUNS]";
 
     public static BenchOptions Parse(string[] args)
     {
-        var options = new BenchOptions(null, 6, 200, 1, null, 0);
+        var options = new BenchOptions(null, false, 6, 200, 1, null, 0);
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
+            if (name == "--native")
+            {
+                options = options with { Native = true };
+                continue;
+            }
             if (i + 1 >= args.Length) throw new BenchException($"{name} needs a value\n{Usage}");
             string value = args[++i];
             options = name switch
@@ -57,8 +64,11 @@ internal sealed record BenchOptions(string? Reference, int Rounds, int Runs, int
             : throw new BenchException($"{name} takes a whole number of at least {min}, not '{value}'");
 }
 
-/// <summary>One build of the tool: a name for the output and the folder its Brickwell.Sim.dll is in.</summary>
-internal sealed record Build(string Name, string Folder);
+/// <summary>
+/// One build of the tool: a name for the output and what starts it, its natively compiled program or else the dotnet
+/// host with its Brickwell.Sim.dll.
+/// </summary>
+internal sealed record Build(string Name, string Program, string? Dll);
 
 /// <summary>What one run of the tool printed in its summary line, and the wall time it took.</summary>
 internal readonly record struct Measured(double PutsPerSecond, int Violations, double WallSeconds);
@@ -75,6 +85,7 @@ internal static class Bench
     {
         var builds = new List<Build> { Located("this build", Path.Combine(AppContext.BaseDirectory, "tool")) };
         if (options.Reference is { } reference) builds.Add(Located("reference", Path.GetFullPath(reference)));
+        if (options.Native) builds.Add(Located("native", CompileNatively()));
 
         int core = Pin(options.Core, out nint everyCore);
         Console.WriteLine($"{options.Runs} runs from seed {options.Seed} in one process (--parallel 1), pinned to core {core}, " +
@@ -97,10 +108,12 @@ internal static class Bench
             int met = r.Count(x => x >= OneCoreBudget);
             Console.WriteLine($"{build.Name,-10}  median {Median(r),6:F0}  range {r.Min():F0}–{r.Max():F0}  at the budget or above: {met} of {r.Count}");
         }
-        if (builds.Count > 1)
+        foreach (var other in builds.Skip(1))
         {
-            var ratios = rates[builds[0]].Zip(rates[builds[1]], (now, before) => now / before).ToList();
-            Console.WriteLine($"this build / reference, round by round: median {Median(ratios):F3}, faster in {ratios.Count(x => x > 1)} of {ratios.Count}");
+            var (first, second) = other.Name == "native" ? (other, builds[0]) : (builds[0], other);
+            var ratios = rates[first].Zip(rates[second], (a, b) => a / b).ToList();
+            Console.WriteLine($"{first.Name} / {second.Name}, round by round: median {Median(ratios):F3}, " +
+                              $"faster in {ratios.Count(x => x > 1)} of {ratios.Count}");
         }
 
         if (options.AllCoresRuns > 0)
@@ -118,10 +131,37 @@ internal static class Bench
         return 0;
     }
 
-    private static Build Located(string name, string folder) =>
-        File.Exists(Path.Combine(folder, "Brickwell.Sim.dll"))
-            ? new Build(name, folder)
-            : throw new BenchException($"no Brickwell.Sim.dll in '{folder}'");
+    /// <summary>A folder's tool: its native program where it holds one (no dll beside it), else its dll.</summary>
+    private static Build Located(string name, string folder)
+    {
+        string dll = Path.Combine(folder, "Brickwell.Sim.dll");
+        if (File.Exists(dll)) return new Build(name, DotnetHost(), dll);
+        foreach (var program in new[] { "Brickwell.Sim", "Brickwell.Sim.exe" })
+            if (File.Exists(Path.Combine(folder, program))) return new Build(name, Path.Combine(folder, program), null);
+        throw new BenchException($"no Brickwell.Sim.dll and no native Brickwell.Sim in '{folder}'");
+    }
+
+    /// <summary>Compiles the tool of the repository this benchmark was built in natively, into tool-native/.</summary>
+    private static string CompileNatively()
+    {
+        string? root = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && root is null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brickwell.sln"))) root = dir.FullName;
+        if (root is null) throw new BenchException($"no folder above '{AppContext.BaseDirectory}' holds Brickwell.sln");
+        string output = Path.Combine(AppContext.BaseDirectory, "tool-native");
+        Console.WriteLine($"compiling the tool natively into {output} ...");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "publish", Path.Combine(root, "tools", "Brickwell.Sim", "Brickwell.Sim.csproj"), "-c", "Release",
+                     "-p:Native=true", "-o", output, "-nologo", "-v", "q" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new BenchException("dotnet publish did not start");
+        var errors = process.StandardError.ReadToEndAsync();
+        string log = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new BenchException($"the tool could not be compiled natively (exit code {process.ExitCode}):\n{log.Trim()}\n{errors.Result.Trim()}");
+        return output;
+    }
 
     /// <summary>
     /// Pins this process to one core (the last one it may use, unless told which); the tools it starts inherit that.
@@ -145,13 +185,13 @@ internal static class Bench
 
     private static Measured Play(Build build, int runs, int seed, int? parallel)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(build.Program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(build.Folder, "Brickwell.Sim.dll"));
+        if (build.Dll is { } dll) start.ArgumentList.Add(dll);
         foreach (var arg in new[] { "--runs", Text(runs), "--seed", Text(seed) }) start.ArgumentList.Add(arg);
         if (parallel is { } n)
         {
