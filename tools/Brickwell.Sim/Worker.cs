@@ -11,7 +11,6 @@ namespace Brickwell.Sim;
 /// </summary>
 internal static class Worker
 {
-
     /// <summary>In a worker: plays its slice and writes every run whole, one JSON object a line.</summary>
     public static int Play(SimOptions options, int first, int count, TextWriter output, TextWriter error)
     {

@@ -35,9 +35,6 @@ public static class JsonTypes
     /// <summary>The resolver for options: the generated contexts first, in the order they were found, then reflection.</summary>
     public static IJsonTypeInfoResolver Resolver { get; } = new Chain();
 
-    /// <summary>Whether types outside every context can still be read and written (not in a natively compiled program).</summary>
-    public static bool ReflectionAllowed => Reflection is not null;
-
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Made only where reflection-based serialisation is enabled.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where reflection-based serialisation is enabled.")]
     private static IJsonTypeInfoResolver? MakeReflection()
