@@ -12,13 +12,6 @@ namespace Brickwell.Tests.Devtools;
 /// </summary>
 public sealed class NativeToolTests
 {
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-    }
-
     private static (int code, string output, string errors) Start(string program, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -45,7 +38,7 @@ public sealed class NativeToolTests
         var dir = TestTemp.Folder("brickwell-native-");
         string output = Path.Combine(dir, "tool");
         // Built apart from the source tree's own outputs, which other tests may be using meanwhile.
-        var publish = Start(DotnetHost(), "publish", Path.Combine(RepoPaths.Root, "tools", "Brickwell.Sim", "Brickwell.Sim.csproj"),
+        var publish = Start(DotnetHost.Path, "publish", Path.Combine(RepoPaths.Root, "tools", "Brickwell.Sim", "Brickwell.Sim.csproj"),
             "-c", "Release", "-p:Native=true", "--artifacts-path", Path.Combine(dir, "build"), "-o", output, "-nologo");
         Assert.True(publish.code == 0, $"dotnet publish failed:\n{publish.output}\n{publish.errors}");
         string program = Path.Combine(output, OperatingSystem.IsWindows() ? "Brickwell.Sim.exe" : "Brickwell.Sim");

@@ -15,18 +15,10 @@ public sealed class KilledStoreTests
 
     private static string WriterPath => Path.Combine(AppContext.BaseDirectory, "Brickwell.StoreWriter.dll");
 
-    // The same dotnet that runs the tests runs the writer.
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-    }
-
     /// <summary>Starts the writer on a folder, waits until it has stored once, lets it run a random moment and kills it.</summary>
     private static void StartAndKill(string dataDirectory, int pauseMicroseconds, string? mode = null)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path)
         {
             ArgumentList = { "exec", WriterPath, dataDirectory },
             RedirectStandardOutput = true,
