@@ -36,6 +36,13 @@ public sealed class NativeToolTests
     public void The_natively_compiled_tool_plays_the_same_runs_and_trace_in_its_process_and_in_workers()
     {
         var dir = TestTemp.Folder("brickwell-native-");
+        try { PublishAndPlay(dir); }
+        // The build's half a gigabyte goes at once, not only when the run's folder is swept.
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void PublishAndPlay(string dir)
+    {
         string output = Path.Combine(dir, "tool");
         // Built apart from the source tree's own outputs, which other tests may be using meanwhile.
         var publish = Start(DotnetHost.Path, "publish", Path.Combine(RepoPaths.Root, "tools", "Brickwell.Sim", "Brickwell.Sim.csproj"),
