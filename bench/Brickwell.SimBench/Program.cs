@@ -131,7 +131,7 @@ internal static class Bench
         return 0;
     }
 
-    /// <summary>A folder's tool: its native program where it holds one (no dll beside it), else its dll.</summary>
+    /// <summary>A folder's tool: its Brickwell.Sim.dll where it holds one, else its natively compiled program.</summary>
     private static Build Located(string name, string folder)
     {
         string dll = Path.Combine(folder, "Brickwell.Sim.dll");
