@@ -38,7 +38,7 @@ public sealed class ImageStore : IDisposable
 
     // Where the packed atlas is kept between launches, and the atlas read from there.
     private string? _cachePath, _cacheKey;
-    private (int width, int height, int levels, ArraySegment<byte> rgba)? _cached;
+    private (int width, int height, int levels, NativeBuffer buffer, int at)? _cached;
 
     public ImageStore()
     {
@@ -158,7 +158,7 @@ public sealed class ImageStore : IDisposable
         if (StartupCache.Read(path, _cacheKey!) is not { } payload) return false;
         try
         {
-            var stream = new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false);
+            using var stream = payload.OpenRead();
             using var r = new BinaryReader(stream);
             var regions = new Dictionary<string, ImageRegion>();
             int count = r.ReadInt32();
@@ -171,17 +171,18 @@ public sealed class ImageStore : IDisposable
                 regions[key] = new ImageRegion(u0, v0, u1, v1, w, h, border);
             }
             int width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32(), bytes = r.ReadInt32();
-            int at = payload.Offset + (int)stream.Position;
-            if (bytes != MipChain.Size(width, height, 4).bytes || at + bytes != payload.Offset + payload.Count || !regions.ContainsKey(WhiteKey))
+            int at = (int)stream.Position;
+            if (bytes != MipChain.Size(width, height, 4).bytes || at + bytes != payload.Length || !regions.ContainsKey(WhiteKey))
                 throw new InvalidDataException("the atlas does not match its size");
-            var rgba = new ArraySegment<byte>(payload.Array!, at, bytes);
             foreach (var (key, region) in regions) _regions[key] = region;
             _pending.Clear();
-            _cached = (width, height, levels, rgba);
+            _cached?.buffer.Dispose();
+            _cached = (width, height, levels, payload, at);
             return true;
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
         {
+            payload.Dispose();
             Log.Warning($"Cache '{path}' does not hold an atlas ({e.Message}); the pictures are painted again.");
             return false;
         }
@@ -207,10 +208,17 @@ public sealed class ImageStore : IDisposable
     internal bool FromCache => _cached is not null;
 
     /// <summary>The atlas read from the cache, until it is uploaded (for tests).</summary>
-    internal bool CachedAtlas(out int width, out int height, out ArraySegment<byte> rgba)
+    internal bool CachedAtlas(out int width, out int height, out ReadOnlySpan<byte> rgba)
     {
-        (width, height, rgba) = _cached is { } c ? (c.width, c.height, c.rgba) : (0, 0, default);
-        return _cached is not null;
+        if (_cached is not { } c)
+        {
+            (width, height) = (0, 0);
+            rgba = default;
+            return false;
+        }
+        (width, height) = (c.width, c.height);
+        rgba = c.buffer.Span[c.at..];
+        return true;
     }
 
     internal void WriteCache(int width, int height, int levels, byte[] rgba)
@@ -234,32 +242,40 @@ public sealed class ImageStore : IDisposable
     }
 
     /// <summary>Makes the atlas texture; needs the window's graphics context.</summary>
-    internal unsafe void Upload()
+    internal void Upload()
     {
         if (_uploaded) return;
-        (int width, int height, int levels, ArraySegment<byte> rgba) atlas;
-        if (_cached is { } cached) atlas = cached;
+        if (_cached is { } cached)
+        {
+            // The cache's bytes go the moment the texture has them.
+            using (cached.buffer) MakeTexture(cached.width, cached.height, cached.levels, cached.buffer.Span[cached.at..]);
+            _cached = null;
+        }
         else
         {
             var packed = Pack();
             WriteCache(packed.width, packed.height, packed.levels, packed.rgba);
-            atlas = (packed.width, packed.height, packed.levels, packed.rgba);
+            MakeTexture(packed.width, packed.height, packed.levels, packed.rgba);
         }
-        _cached = null;
-        var (width, height, levels, rgba) = atlas;
-        fixed (byte* data = rgba.AsSpan())
+        _uploaded = true;
+        _pending.Clear();
+    }
+
+    private unsafe void MakeTexture(int width, int height, int levels, ReadOnlySpan<byte> rgba)
+    {
+        fixed (byte* data = rgba)
         {
             var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             _texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
-        _uploaded = true;
-        _pending.Clear();
     }
 
     public void Dispose()
     {
+        _cached?.buffer.Dispose();
+        _cached = null;
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = default;
     }

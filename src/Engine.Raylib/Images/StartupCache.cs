@@ -21,14 +21,16 @@ internal static class StartupCache
         => string.Join("+", types.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")).Distinct());
 
     /// <summary>
-    /// The contents of a cache file made for <paramref name="key"/>, as a part of the file's bytes (no copy), or null:
-    /// missing, stale or damaged, which the log says.
+    /// The contents of a cache file made for <paramref name="key"/>, or null: missing, stale or damaged, which the log
+    /// says. The contents are read outside the managed heap, and the caller disposes of them once it has made what it
+    /// needed from them.
     /// </summary>
-    public static ArraySegment<byte>? Read(string path, string key)
+    public static NativeBuffer? Read(string path, string key)
     {
         var keyBytes = Encoding.UTF8.GetBytes(key);
         int header = Magic.Length + 4 + keyBytes.Length + 8 + HashBytes;
-        byte[] file;
+        var head = new byte[header];
+        NativeBuffer? payload = null;
         try
         {
             if (!File.Exists(path)) return null;
@@ -39,32 +41,38 @@ internal static class StartupCache
                 Log.Warning($"Cache '{path}' is too large to be a cache file of this program; it is made again.");
                 return null;
             }
-            file = new byte[size];
             // The header alone tells a file made by another build: its contents (tens of megabytes) are read only
             // when it is this one's.
-            int start = stream.ReadAtLeast(file.AsSpan(0, (int)Math.Min(size, header)), (int)Math.Min(size, header), throwOnEndOfStream: false);
-            if (start < Magic.Length + 4 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            int start = stream.ReadAtLeast(head, (int)Math.Min(size, header), throwOnEndOfStream: false);
+            if (start < Magic.Length + 4 || !head.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             {
                 Log.Warning($"Cache '{path}' is not a cache file of this program; it is made again.");
                 return null;
             }
-            int keyLength = BitConverter.ToInt32(file, Magic.Length);
-            if (keyLength != keyBytes.Length || start < header || !file.AsSpan(Magic.Length + 4, keyLength).SequenceEqual(keyBytes))
+            int keyLength = BitConverter.ToInt32(head, Magic.Length);
+            if (keyLength != keyBytes.Length || start < header || !head.AsSpan(Magic.Length + 4, keyLength).SequenceEqual(keyBytes))
             {
                 Log.Info($"Cache '{path}' was made by another build or from other files; it is made again.");
                 return null;
             }
-            stream.ReadExactly(file.AsSpan(header));
+            long length = BitConverter.ToInt64(head, Magic.Length + 4 + keyBytes.Length);
+            if (length != size - header)
+            {
+                Log.Warning($"Cache '{path}' is damaged; it is made again.");
+                return null;
+            }
+            payload = new NativeBuffer((int)length);
+            stream.ReadExactly(payload.Span);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            payload?.Dispose();
             Log.Warning($"Cache '{path}' cannot be read ({e.Message}); it is made again.");
             return null;
         }
-        long length = BitConverter.ToInt64(file, Magic.Length + 4 + keyBytes.Length);
-        var payload = new ArraySegment<byte>(file, header, file.Length - header);
-        if (length != payload.Count || !XxHash128.Hash(payload).AsSpan().SequenceEqual(file.AsSpan(header - HashBytes, HashBytes)))
+        if (!XxHash128.Hash(payload.Span).AsSpan().SequenceEqual(head.AsSpan(header - HashBytes, HashBytes)))
         {
+            payload.Dispose();
             Log.Warning($"Cache '{path}' is damaged; it is made again.");
             return null;
         }

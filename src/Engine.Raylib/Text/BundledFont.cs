@@ -40,8 +40,14 @@ internal sealed unsafe class BundledFont : IDisposable
         public required int pixelHeight;
         public required int atlasWidth, atlasHeight, levels;
 
-        /// <summary>Gray and alpha per pixel (the field is in alpha), every mip level after the first.</summary>
-        public required byte[] atlas;
+        /// <summary>Gray and alpha per pixel (the field is in alpha), every mip level after the first: worked out
+        /// here, or read from the cache (and given back once uploaded).</summary>
+        public byte[]? atlasWorked;
+
+        public NativeBuffer? atlasRead;
+        public int atlasReadAt;
+
+        public ReadOnlySpan<byte> Atlas => atlasWorked ?? (atlasRead is { } read ? read.Span[atlasReadAt..] : default);
 
         /// <summary>The font the characters the atlas lacks are made from when a text needs them, and its characters.</summary>
         public Fallback? more;
@@ -163,24 +169,25 @@ internal sealed unsafe class BundledFont : IDisposable
                 w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
                 w.Write(r.X); w.Write(r.Y); w.Write(r.Width); w.Write(r.Height);
             }
-            w.Write(p.atlas.Length);
-            w.Write(p.atlas);
+            w.Write(p.Atlas.Length);
+            w.Write(p.Atlas);
         }
     }
 
-    private static Prepared? FromCache(ArraySegment<byte> payload, string cachePath)
+    private static Prepared? FromCache(NativeBuffer payload, string cachePath)
     {
         try
         {
-            using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false));
+            using var stream = payload.OpenRead();
+            using var r = new BinaryReader(stream);
             int count = r.ReadInt32(), pixelHeight = r.ReadInt32(), width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32();
-            if (count <= 0 || count > payload.Count / 32) throw new InvalidDataException($"{count} glyphs");
+            if (count <= 0 || count > payload.Length / 32) throw new InvalidDataException($"{count} glyphs");
             var table = new (GlyphInfo glyph, Rectangle rec)[count];
             for (int i = 0; i < count; i++)
                 table[i] = (new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() },
                     new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
-            var atlas = r.ReadBytes(r.ReadInt32());
-            if (atlas.Length != MipChain.Size(width, height, 2).bytes) throw new InvalidDataException("the atlas does not match its size");
+            int bytes = r.ReadInt32(), at = (int)stream.Position;
+            if (bytes != MipChain.Size(width, height, 2).bytes || at + bytes != payload.Length) throw new InvalidDataException("the atlas does not match its size");
             // Allocated the way Raylib frees a font's tables.
             var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
             var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
@@ -192,11 +199,12 @@ internal sealed unsafe class BundledFont : IDisposable
             return new Prepared
             {
                 glyphs = glyphs, recs = recs, count = count, pixelHeight = pixelHeight,
-                atlasWidth = width, atlasHeight = height, levels = levels, atlas = atlas,
+                atlasWidth = width, atlasHeight = height, levels = levels, atlasRead = payload, atlasReadAt = at,
             };
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
         {
+            payload.Dispose();
             Log.Warning($"Cache '{cachePath}' does not hold the font's glyphs ({e.Message}); they are worked out again.");
             return null;
         }
@@ -236,7 +244,7 @@ internal sealed unsafe class BundledFont : IDisposable
         var prepared = new Prepared
         {
             glyphs = glyphs, recs = recs, count = codepoints.Length, pixelHeight = pixelHeight,
-            atlasWidth = atlas.Width, atlasHeight = atlas.Height, levels = levels, atlas = chain,
+            atlasWidth = atlas.Width, atlasHeight = atlas.Height, levels = levels, atlasWorked = chain,
         };
         Raylib.UnloadImage(atlas);
         return prepared;
@@ -281,7 +289,7 @@ internal sealed unsafe class BundledFont : IDisposable
     public static BundledFont Upload(Prepared prepared)
     {
         Texture2D texture;
-        fixed (byte* data = prepared.atlas)
+        fixed (byte* data = prepared.Atlas)
         {
             var image = new Image
             {
@@ -291,6 +299,10 @@ internal sealed unsafe class BundledFont : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // The texture has the pixels: the cache's copy goes now.
+        prepared.atlasRead?.Dispose();
+        prepared.atlasRead = null;
+        prepared.atlasWorked = null;
         var font = new Font
         {
             BaseSize = prepared.pixelHeight,

@@ -48,7 +48,7 @@ public sealed class StartupCacheTests : IDisposable
         }
         Assert.True(later.CachedAtlas(out var w, out var h, out var pixels));
         Assert.Equal((atlas.width, atlas.height), (w, h));
-        Assert.True(pixels.AsSpan().SequenceEqual(atlas.rgba));
+        Assert.True(pixels.SequenceEqual(atlas.rgba));
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class StartupCacheTests : IDisposable
         var first = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         var later = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Equal((first.count, first.atlasWidth, first.atlasHeight, first.levels), (later.count, later.atlasWidth, later.atlasHeight, later.levels));
-        Assert.True(first.atlas.AsSpan().SequenceEqual(later.atlas));
+        Assert.True(first.Atlas.SequenceEqual(later.Atlas));
         for (int i = 0; i < first.count; i++)
         {
             Assert.Equal((first.glyphs[i].Value, first.glyphs[i].OffsetX, first.glyphs[i].OffsetY, first.glyphs[i].AdvanceX),
@@ -102,7 +102,7 @@ public sealed class StartupCacheTests : IDisposable
         Log.ClearRecent();
         var again = BundledFont.Rasterize(FontPath, 32, cacheFolder: _folder)!;
         Assert.Contains(Log.Recent, e => e.Message.Contains("damaged") && e.Message.Contains("font.bin"));
-        Assert.True(first.atlas.AsSpan().SequenceEqual(again.atlas));
+        Assert.True(first.Atlas.SequenceEqual(again.Atlas));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class StartupCacheTests : IDisposable
         BrickwellLook.PaintAll(again);
         var atlas = again.Pack();
         Assert.True(store.CachedAtlas(out _, out _, out var pixels));
-        Assert.True(pixels.AsSpan().SequenceEqual(atlas.rgba));
+        Assert.True(pixels.SequenceEqual(atlas.rgba));
         Log.ClearRecent();
         var font = BundledFont.Rasterize(FontPath, DesktopHost.FontPixelHeight, cacheFolder: _folder, builtFolder: _built)!;
         Assert.True(font.count > 100);
@@ -152,5 +152,29 @@ public sealed class StartupCacheTests : IDisposable
         Assert.True(store.TryLoadCache(_folder, typeof(BrickwellLook)));
         Assert.True(store.Contains("block/blue"));
         Assert.Equal(before, File.Exists(path) ? File.ReadAllBytes(path) : null);
+    }
+
+    [Fact]
+    public void A_launch_reads_the_cached_atlas_and_font_outside_the_managed_heap()
+    {
+        // Held on the managed heap, the megabytes read from the cache would stay committed after their upload
+        // until a full collection, which a game at rest may not run for the rest of its session.
+        FirstLaunch();
+        BundledFont.Rasterize(FontPath, DesktopHost.FontPixelHeight, cacheFolder: _folder);
+        long atlasBytes = new FileInfo(Path.Combine(_folder, "atlas.bin")).Length, fontBytes = new FileInfo(Path.Combine(_folder, "font.bin")).Length;
+        long fontFile = new FileInfo(FontPath).Length;
+
+        using var store = new ImageStore();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(store.TryLoadCache(_folder, typeof(BrickwellLook)));
+        long atlasRead = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var font = BundledFont.Rasterize(FontPath, DesktopHost.FontPixelHeight, cacheFolder: _folder);
+        long fontRead = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(font);
+        Assert.True(atlasRead < atlasBytes / 20, $"reading the atlas's {atlasBytes} bytes allocated {atlasRead} on the managed heap");
+        // The font file itself is read to check that the cache was made from it.
+        Assert.True(fontRead < fontFile + fontBytes / 20, $"reading the font's {fontBytes} bytes allocated {fontRead} on the managed heap");
     }
 }
