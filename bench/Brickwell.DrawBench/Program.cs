@@ -25,9 +25,11 @@ using Color = Raylib_cs.Color;
 // highest: the graphics driver's code and data, the runtime's, the game's own files, the managed heap, the textures
 // and the rest of the anonymous memory (the same play without a window as reference).
 // The start and the long play run the program as its build made it, copied whole into program/ beside the benchmark;
-// --program DIR measures the program built in DIR instead (another build, to compare).
+// --program DIR measures the program built in DIR instead (another build, to compare: its Brickwell.Desktop.dll, or
+// its natively compiled program); --native compiles this build's program natively (dotnet publish -p:Native=true,
+// into program-native/ beside the benchmark) and measures that.
 // Usage: DISPLAY=:99 dotnet run -c Release --project bench/Brickwell.DrawBench -- [--frames 600] [--size 540x960]
-//        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames] [--program DIR]
+//        [--repeats 3] [--startup] [--memory MINUTES] [--skip-frames] [--program DIR | --native]
 var options = new Dictionary<string, string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -76,15 +78,31 @@ internal static class Parent
             Console.WriteLine($"in-process ratio (game / bare same quads): {Median(runs["inprocess"], x => x.ratio):F3}");
         }
 
-        var folder = options.TryGetValue("program", out var dir) ? Path.GetFullPath(dir) : Path.Combine(AppContext.BaseDirectory, "program");
+        var folder = options.TryGetValue("program", out var dir) ? Path.GetFullPath(dir)
+            : options.ContainsKey("native") ? CompileNatively() : Path.Combine(AppContext.BaseDirectory, "program");
         if (options.ContainsKey("startup")) Startup(folder, repeats, width, height);
         if (options.TryGetValue("memory", out var minutes)) Memory(folder, double.Parse(minutes, CultureInfo.InvariantCulture), width, height);
         return 0;
     }
 
+    /// <summary>How a folder's program is started: its Brickwell.Desktop.dll through the dotnet host where it holds one,
+    /// else its natively compiled program.</summary>
+    private static (string file, string arguments) Starter(string folder)
+    {
+        var dll = Path.Combine(folder, "Brickwell.Desktop.dll");
+        if (File.Exists(dll)) return ("dotnet", $"\"{dll}\" ");
+        foreach (var name in new[] { "Brickwell.Desktop", "Brickwell.Desktop.exe" })
+            if (File.Exists(Path.Combine(folder, name))) return (Path.Combine(folder, name), "");
+        throw new FileNotFoundException($"no Brickwell.Desktop.dll and no native Brickwell.Desktop in '{folder}'");
+    }
+
+    /// <summary>Compiles the program of the repository this benchmark was built in natively, into program-native/.</summary>
+    private static string CompileNatively() =>
+        BenchSupport.NativeBuild.Compile(Path.Combine("src", "Brickwell.Desktop", "Brickwell.Desktop.csproj"), "program-native", "the program");
+
     private static void Startup(string folder, int repeats, int width, int height)
     {
-        var program = Path.Combine(folder, "Brickwell.Desktop.dll");
+        var (program, prefix) = Starter(folder);
         var built = Path.Combine(folder, "cache");
         if (!Directory.Exists(built)) Console.WriteLine($"(no {built}: the first launch paints; build in Release to have it made)");
         var first = new List<Result>();
@@ -95,21 +113,21 @@ internal static class Parent
         for (int i = 0; i < repeats; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "brickwell-drawbench-start-" + Guid.NewGuid().ToString("N"));
-            string run = $"\"{program}\" --data-dir \"{data}\" --frames 1 --window {width}x{height} --seed 3";
-            first.Add(Launch(run, data, out firstSteps));
-            later.Add(Launch(run, data, out _));
+            string run = $"{prefix}--data-dir \"{data}\" --frames 1 --window {width}x{height} --seed 3";
+            first.Add(Launch(program, run, data, out firstSteps));
+            later.Add(Launch(program, run, data, out _));
             Directory.Delete(data, recursive: true);
             // No cache anywhere: the build's folder is set aside for this one launch.
             var aside = built + ".aside";
             bool moved = Directory.Exists(built);
             if (moved) Directory.Move(built, aside);
-            try { painted.Add(Launch(run, data, out paintedSteps)); }
+            try { painted.Add(Launch(program, run, data, out paintedSteps)); }
             finally
             {
                 if (moved) Directory.Move(aside, built);
                 Directory.Delete(data, recursive: true);
             }
-            bare.Add(Launch($"\"{Path.Combine(AppContext.BaseDirectory, "Brickwell.DrawBench.dll")}\" --child start --size {width}x{height}", null, out _));
+            bare.Add(Launch("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Brickwell.DrawBench.dll")}\" --child start --size {width}x{height}", null, out _));
         }
         foreach (var (name, list) in new[] { ("first launch", first), ("later launch", later), ("launch with no cache", painted), ("bare window", bare) })
             Console.WriteLine($"start, {name}: first frame after {Median(list, x => x.firstFrame):F3} s wall, " +
@@ -122,9 +140,9 @@ internal static class Parent
     private static void Memory(string folder, double minutes, int width, int height)
     {
         int frames = (int)(minutes * 60 * 60);
-        var program = Path.Combine(folder, "Brickwell.Desktop.dll");
+        var (program, prefix) = Starter(folder);
         var data = Path.Combine(Path.GetTempPath(), "brickwell-drawbench-memory-" + Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo("dotnet", $"\"{program}\" --data-dir \"{data}\" --autoplay --frames {frames} --window {width}x{height} --seed 3")
+        var info = new ProcessStartInfo(program, $"{prefix}--data-dir \"{data}\" --autoplay --frames {frames} --window {width}x{height} --seed 3")
         { RedirectStandardOutput = true, RedirectStandardError = true };
         MemorySample? highest = null, started = null;
         long peak = 0;
@@ -221,12 +239,12 @@ internal static class Parent
     }
 
     /// <summary>A program run to its end: CPU from the children's resource use, first frame and peak from its log.</summary>
-    private static Result Launch(string arguments, string? dataDirectory, out string? steps)
+    private static Result Launch(string file, string arguments, string? dataDirectory, out string? steps)
     {
         steps = null;
         var before = ChildCpu();
         var clock = Stopwatch.StartNew();
-        var info = new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(info)!;
         _ = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

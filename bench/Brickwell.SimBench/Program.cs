@@ -144,23 +144,8 @@ internal static class Bench
     /// <summary>Compiles the tool of the repository this benchmark was built in natively, into tool-native/.</summary>
     private static string CompileNatively()
     {
-        string? root = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && root is null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brickwell.sln"))) root = dir.FullName;
-        if (root is null) throw new BenchException($"no folder above '{AppContext.BaseDirectory}' holds Brickwell.sln");
-        string output = Path.Combine(AppContext.BaseDirectory, "tool-native");
-        Console.WriteLine($"compiling the tool natively into {output} ...");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "publish", Path.Combine(root, "tools", "Brickwell.Sim", "Brickwell.Sim.csproj"), "-c", "Release",
-                     "-p:Native=true", "-o", output, "-nologo", "-v", "q" })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start) ?? throw new BenchException("dotnet publish did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        string log = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new BenchException($"the tool could not be compiled natively (exit code {process.ExitCode}):\n{log.Trim()}\n{errors.Result.Trim()}");
-        return output;
+        try { return BenchSupport.NativeBuild.Compile(Path.Combine("tools", "Brickwell.Sim", "Brickwell.Sim.csproj"), "tool-native", "the tool"); }
+        catch (InvalidOperationException e) { throw new BenchException(e.Message); }
     }
 
     /// <summary>
@@ -225,11 +210,7 @@ internal static class Bench
     }
 
     // The same dotnet that runs the benchmark runs the tool.
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
+    private static string DotnetHost() => BenchSupport.NativeBuild.DotnetHost();
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -44,14 +44,17 @@ internal sealed class DesktopRun : IDisposable
         // The program sets the launch before's log aside only after its window shows; doing it here keeps a wait for
         // a line of this launch from being answered by the last one's log.
         if (File.Exists(LogPath)) File.Move(LogPath, Path.Combine(DataDirectory, "logs", "brickwell.previous.log"), overwrite: true);
+        // The program the runtime runs, or one compiled natively, which starts by itself.
         var program = Path.Combine(ProgramFolder, "Brickwell.Desktop.dll");
-        var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        bool native = !File.Exists(program);
+        if (native) program = Path.Combine(ProgramFolder, OperatingSystem.IsWindows() ? "Brickwell.Desktop.exe" : "Brickwell.Desktop");
+        var start = new ProcessStartInfo(native ? program : System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(program);
+        if (!native) start.ArgumentList.Add(program);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
         foreach (var a in args) start.ArgumentList.Add(a);
