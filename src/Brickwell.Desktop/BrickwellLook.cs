@@ -19,6 +19,13 @@ public static partial class BrickwellLook
         ("yellow", Color.FromBytes(250, 198, 50)),
     };
 
+    /// <summary>
+    /// Pixels painted to a pixel of the 720 x 1280 design, for the least of the pictures that show detail: the board's
+    /// at about 180 to a world unit, which the design shows at 100; the screens' at twice their design size. (The
+    /// backgrounds are smooth gradients, drawn larger than painted at any size.)
+    /// </summary>
+    public const float PaintedScale = 1.8f;
+
     private const int BlockPixels = 128;
     private const int InsetPixels = 56;
 

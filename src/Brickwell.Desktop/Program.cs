@@ -97,7 +97,7 @@ if (!LooksLikeFont(fontPath))
 
 // The pictures are read from what the build worked out, or from what an earlier launch of this build kept in the
 // data folder, or else painted; either way on another thread while the window opens and the font's glyphs are read.
-var images = new ImageStore { BuiltCacheFolder = DesktopHost.BuiltCacheFolder };
+var images = new ImageStore { BuiltCacheFolder = DesktopHost.BuiltCacheFolder, PaintedScale = BrickwellLook.PaintedScale };
 var painting = Task.Run(() =>
 {
     if (!images.TryLoadCache(DesktopHost.CacheFolder(dataDirectory), typeof(BrickwellLook)))

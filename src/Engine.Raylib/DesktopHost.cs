@@ -138,7 +138,7 @@ public sealed partial class DesktopHost : Host
             ReleaseStartupMemory();
             StartupTimeline.Mark("collecting");
         }
-        Images.Upload();
+        Images.Upload(App.ScreenWidth, App.ScreenHeight);
         StartupTimeline.Mark("atlas upload");
         var prepared = _fontWork?.GetAwaiter().GetResult();
         StartupTimeline.Mark("waiting for the font");
@@ -147,7 +147,8 @@ public sealed partial class DesktopHost : Host
         Gui.Painter = _drawer;
         StartupTimeline.Mark("font upload and drawer");
         Log.Info($"Textures made: the atlas {Images.Texture.Width}x{Images.Texture.Height} " +
-                 $"({MipChain.Size(Images.Texture.Width, Images.Texture.Height, 4).bytes / 1048576.0:F1} MiB with its mipmaps)" +
+                 $"({MipChain.Size(Images.Texture.Width, Images.Texture.Height, 4).bytes / 1048576.0:F1} MiB with its mipmaps" +
+                 (Images.SkippedLevels > 0 ? $"; its {Images.SkippedLevels} finest, for larger windows, made when the window grows" : "") + ")" +
                  (_font is null ? "" : $", the font's {_font.TextureWidth}x{_font.TextureHeight} ({MipChain.Size(_font.TextureWidth, _font.TextureHeight, 2).bytes / 1048576.0:F1} MiB)") + ".");
     }
 
@@ -296,6 +297,7 @@ public sealed partial class DesktopHost : Host
         App.ScreenWidth = w;
         App.ScreenHeight = h;
         App.SafeArea = new Rect(0, 0, w, h);
+        Images.FitWindow(w, h);
     }
 
     /// <summary>Losing focus or being minimised is the desktop's pause; a window that never had focus has lost nothing.</summary>

@@ -40,6 +40,41 @@ public sealed class ImageStore : IDisposable
     private string? _cachePath, _cacheKey;
     private (int width, int height, int levels, NativeBuffer buffer, int at)? _cached;
 
+    // A good cache file that holds this very atlas, read again when a larger window needs the levels left out.
+    private string? _reloadPath;
+    private int _skipped;
+
+    /// <summary>
+    /// How many pixels of the pictures as painted there are to a pixel of a window of <see cref="DesignSize"/>. With
+    /// it, the texture leaves out the finest levels that the window cannot show (a window under half the pictures'
+    /// size shows the level of half their size at most) and makes them when the window grows. 0: every level is made.
+    /// </summary>
+    public float PaintedScale { get; init; }
+
+    /// <summary>The window size the game's screens are laid out for.</summary>
+    public (int width, int height) DesignSize { get; init; } = (720, 1280);
+
+    /// <summary>How many of the finest levels the texture leaves out.</summary>
+    public int SkippedLevels => _skipped;
+
+    /// <summary>Room for pictures drawn a little larger than their size (a popup overshooting as it opens, a bump):
+    /// they still find a level at least as fine as the screen.</summary>
+    private const float Headroom = 1.1f;
+
+    /// <summary>
+    /// How many of the finest of <paramref name="levels"/> a window of <paramref name="windowWidth"/> x
+    /// <paramref name="windowHeight"/> can do without: as many as leave a level at least as fine as the window shows
+    /// the pictures (by the larger of its two scales against the design size), with room to spare.
+    /// </summary>
+    internal static int LevelsToSkip(float paintedScale, (int width, int height) design, int windowWidth, int windowHeight, int levels)
+    {
+        if (paintedScale <= 0 || windowWidth <= 0 || windowHeight <= 0) return 0;
+        float shown = Math.Max((float)windowWidth / design.width, (float)windowHeight / design.height) * Headroom;
+        int skip = 0;
+        while (skip + 1 < levels && paintedScale / (1 << (skip + 1)) >= shown) skip++;
+        return skip;
+    }
+
     public ImageStore()
     {
         var white = new byte[4 * 4 * 4];
@@ -158,26 +193,14 @@ public sealed class ImageStore : IDisposable
         if (StartupCache.Read(path, _cacheKey!) is not { } payload) return false;
         try
         {
-            using var stream = payload.OpenRead();
-            using var r = new BinaryReader(stream);
             var regions = new Dictionary<string, ImageRegion>();
-            int count = r.ReadInt32();
-            for (int i = 0; i < count; i++)
-            {
-                var key = r.ReadString();
-                float u0 = r.ReadSingle(), v0 = r.ReadSingle(), u1 = r.ReadSingle(), v1 = r.ReadSingle();
-                int w = r.ReadInt32(), h = r.ReadInt32();
-                var border = new ImageBorder(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
-                regions[key] = new ImageRegion(u0, v0, u1, v1, w, h, border);
-            }
-            int width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32(), bytes = r.ReadInt32();
-            int at = (int)stream.Position;
-            if (bytes != MipChain.Size(width, height, 4).bytes || at + bytes != payload.Length || !regions.ContainsKey(WhiteKey))
-                throw new InvalidDataException("the atlas does not match its size");
+            var (width, height, levels, at) = ReadAtlas(payload, regions);
+            if (!regions.ContainsKey(WhiteKey)) throw new InvalidDataException("the atlas has no white");
             foreach (var (key, region) in regions) _regions[key] = region;
             _pending.Clear();
             _cached?.buffer.Dispose();
             _cached = (width, height, levels, payload, at);
+            _reloadPath = path;
             return true;
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
@@ -186,6 +209,29 @@ public sealed class ImageStore : IDisposable
             Log.Warning($"Cache '{path}' does not hold an atlas ({e.Message}); the pictures are painted again.");
             return false;
         }
+    }
+
+    /// <summary>The pictures' regions (into <paramref name="regions"/>, when given) and the atlas's size, levels and
+    /// the start of its pixels in a cache file's contents.</summary>
+    private static (int width, int height, int levels, int at) ReadAtlas(NativeBuffer payload, Dictionary<string, ImageRegion>? regions)
+    {
+        using var stream = payload.OpenRead();
+        using var r = new BinaryReader(stream);
+        int count = r.ReadInt32();
+        for (int i = 0; i < count; i++)
+        {
+            var key = r.ReadString();
+            float u0 = r.ReadSingle(), v0 = r.ReadSingle(), u1 = r.ReadSingle(), v1 = r.ReadSingle();
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            var border = new ImageBorder(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+            if (regions is not null) regions[key] = new ImageRegion(u0, v0, u1, v1, w, h, border);
+        }
+        int width = r.ReadInt32(), height = r.ReadInt32(), levels = r.ReadInt32(), bytes = r.ReadInt32();
+        int at = (int)stream.Position;
+        if (width <= 0 || height <= 0 || (long)width * height > int.MaxValue / 8 || bytes != MipChain.Size(width, height, 4).bytes ||
+            levels != MipChain.Size(width, height, 4).levels || at + bytes != payload.Length)
+            throw new InvalidDataException("the atlas does not match its size");
+        return (width, height, levels, at);
     }
 
     /// <summary>
@@ -221,10 +267,10 @@ public sealed class ImageStore : IDisposable
         return true;
     }
 
-    internal void WriteCache(int width, int height, int levels, byte[] rgba)
+    internal bool WriteCache(int width, int height, int levels, byte[] rgba)
     {
-        if (_cachePath is null || _cacheKey is null) return;
-        StartupCache.Write(_cachePath, _cacheKey, file =>
+        if (_cachePath is null || _cacheKey is null) return false;
+        return StartupCache.Write(_cachePath, _cacheKey, file =>
         {
             using var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true);
             w.Write(_regions.Count);
@@ -241,33 +287,72 @@ public sealed class ImageStore : IDisposable
         });
     }
 
-    /// <summary>Makes the atlas texture; needs the window's graphics context.</summary>
-    internal void Upload()
+    /// <summary>
+    /// Makes the atlas texture for a window of this size; needs the window's graphics context. Levels the window
+    /// cannot show are left out only when a cache file holds the atlas to make them from later.
+    /// </summary>
+    internal void Upload(int windowWidth = 0, int windowHeight = 0)
     {
         if (_uploaded) return;
         if (_cached is { } cached)
         {
             // The cache's bytes go the moment the texture has them.
-            using (cached.buffer) MakeTexture(cached.width, cached.height, cached.levels, cached.buffer.Span[cached.at..]);
+            int skip = LevelsToSkip(PaintedScale, DesignSize, windowWidth, windowHeight, cached.levels);
+            using (cached.buffer) MakeTexture(cached.width, cached.height, cached.levels, cached.buffer.Span[cached.at..], skip);
             _cached = null;
         }
         else
         {
             var packed = Pack();
-            WriteCache(packed.width, packed.height, packed.levels, packed.rgba);
-            MakeTexture(packed.width, packed.height, packed.levels, packed.rgba);
+            if (WriteCache(packed.width, packed.height, packed.levels, packed.rgba)) _reloadPath = _cachePath;
+            int skip = _reloadPath is null ? 0 : LevelsToSkip(PaintedScale, DesignSize, windowWidth, windowHeight, packed.levels);
+            MakeTexture(packed.width, packed.height, packed.levels, packed.rgba, skip);
         }
         _uploaded = true;
         _pending.Clear();
     }
 
-    private unsafe void MakeTexture(int width, int height, int levels, ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// Makes the levels the texture left out once the window has grown to need them, from the cache file the atlas
+    /// came from or was kept in. A file gone or changed meanwhile is told, and the texture stays as it is.
+    /// </summary>
+    internal void FitWindow(int windowWidth, int windowHeight)
     {
-        fixed (byte* data = rgba)
+        if (!_uploaded || _skipped == 0 || _reloadPath is null) return;
+        int levels = _texture.Mipmaps + _skipped;
+        int skip = LevelsToSkip(PaintedScale, DesignSize, windowWidth, windowHeight, levels);
+        if (skip >= _skipped) return;
+        using var payload = StartupCache.Read(_reloadPath, _cacheKey!);
+        (int width, int height, int levels, int at)? found = null;
+        try { if (payload is not null) found = ReadAtlas(payload, null); }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException) { }
+        if (found is not { } atlas || atlas.levels != levels || atlas.width != _texture.Width << _skipped)
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Log.Warning($"The atlas's finer levels cannot be made again from '{_reloadPath}'; pictures stay as sharp as they are.");
+            _reloadPath = null;
+            return;
+        }
+        var old = _texture;
+        MakeTexture(atlas.width, atlas.height, atlas.levels, payload!.Span[atlas.at..], skip);
+        Raylib.UnloadTexture(old);
+        Log.Info($"The atlas is made again at {_texture.Width}x{_texture.Height} for the larger window ({windowWidth}x{windowHeight}).");
+    }
+
+    private unsafe void MakeTexture(int width, int height, int levels, ReadOnlySpan<byte> chain, int skip)
+    {
+        int at = 0;
+        for (int i = 0; i < skip; i++)
+        {
+            at += width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        fixed (byte* data = chain[at..])
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels - skip, Format = PixelFormat.UncompressedR8G8B8A8 };
             _texture = Raylib.LoadTextureFromImage(image);
         }
+        _skipped = skip;
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
     }

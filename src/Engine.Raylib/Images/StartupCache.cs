@@ -81,9 +81,9 @@ internal static class StartupCache
 
     /// <summary>
     /// Writes a cache file whose contents <paramref name="writePayload"/> writes into the file itself (big contents are
-    /// not copied in memory first). A failure only costs the next launch the work again.
+    /// not copied in memory first). A failure only costs the next launch the work again. True when written.
     /// </summary>
-    public static void Write(string path, string key, Action<Stream> writePayload)
+    public static bool Write(string path, string key, Action<Stream> writePayload)
     {
         var keyBytes = Encoding.UTF8.GetBytes(key);
         string temp = "";
@@ -113,11 +113,13 @@ internal static class StartupCache
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cache '{path}' cannot be written ({e.Message}); the next launch works it out again.");
             try { if (temp.Length > 0) File.Delete(temp); } catch (IOException) { }
+            return false;
         }
     }
 

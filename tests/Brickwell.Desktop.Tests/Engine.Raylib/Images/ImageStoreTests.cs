@@ -75,4 +75,22 @@ public sealed class ImageStoreTests
         Assert.Equal(new byte[] { 255, 128, 0, 0 }, rgba[0..4]);
         Assert.Throws<InvalidOperationException>(() => canvas.Fill((_, _) => -1, Color.White));
     }
+
+    [Theory]
+    // Painted at 1.8 times the 720 x 1280 design: a window up to about 0.82 of the design needs no finer level than
+    // the one of half the pictures' size.
+    [InlineData(1.8f, 540, 960, 12, 1)]
+    [InlineData(1.8f, 516, 918, 12, 1)]   // the first window on a full HD screen
+    [InlineData(1.8f, 360, 640, 12, 1)]   // the smallest window
+    [InlineData(1.8f, 720, 1280, 12, 0)]
+    [InlineData(1.8f, 1080, 1920, 12, 0)]
+    [InlineData(1.8f, 1920, 1080, 12, 0)] // wide: the larger of the two scales counts
+    [InlineData(1.8f, 586, 1042, 12, 1)]
+    [InlineData(1.8f, 600, 1067, 12, 0)]
+    [InlineData(3.6f, 360, 640, 12, 2)]
+    [InlineData(3.6f, 360, 640, 2, 1)]    // one level at least is made
+    [InlineData(0f, 360, 640, 12, 0)]     // no painted scale: every level
+    [InlineData(1.8f, 0, 0, 12, 0)]       // no window size known
+    public void A_window_leaves_out_only_the_levels_finer_than_it_can_show(float painted, int width, int height, int levels, int skipped)
+        => Assert.Equal(skipped, ImageStore.LevelsToSkip(painted, (720, 1280), width, height, levels));
 }
