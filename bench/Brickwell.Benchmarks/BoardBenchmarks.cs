@@ -63,6 +63,24 @@ public sealed class SteadyStateJit : BenchmarkDotNet.Configs.ManualConfig
 }
 
 /// <summary>
+/// The crush pass in two forms of compiled code: fully optimised from the first call with no profile of how it runs
+/// (tiering off, as <see cref="SteadyStateJit"/>; code compiled ahead of time has no profile either), and as the
+/// runtime runs a long game: tiering on, the pass run a few thousand times first, so that its methods are compiled
+/// again with the profile the first tiers gathered.
+/// </summary>
+public sealed class CrushPassCode : BenchmarkDotNet.Configs.ManualConfig
+{
+    public CrushPassCode()
+    {
+        var job = BenchmarkDotNet.Jobs.JobExtensions.WithGcForce(BenchmarkDotNet.Jobs.Job.Default, false);
+        AddJob(BenchmarkDotNet.Jobs.JobExtensions.WithId(BenchmarkDotNet.Jobs.JobExtensions.WithEnvironmentVariables(job,
+            new BenchmarkDotNet.Jobs.EnvironmentVariable("DOTNET_TieredCompilation", "0")), "NoProfile"));
+        AddJob(BenchmarkDotNet.Jobs.JobExtensions.WithId(job, "Profiled"));
+        AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
+    }
+}
+
+/// <summary>
 /// One crush pass plus the movement pass it ends in, on a dense board with floating groups: the pass's score texts,
 /// bursts and tweens and the routine that waits for them all. A single pass is too short to time on its own, so each
 /// invocation runs <see cref="Boards"/> passes, one on each of as many boards laid beforehand (the board swapped in
@@ -70,7 +88,7 @@ public sealed class SteadyStateJit : BenchmarkDotNet.Configs.ManualConfig
 /// Budget: under 8 µs (median) and no allocation once the pools are warm.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(SteadyStateJit))]
+[Config(typeof(CrushPassCode))]
 public class CrushAndMovePass
 {
     // Enough passes to time; few enough that the boards' blocks and the passes' tweens, all in the scene at once, do not
@@ -94,6 +112,15 @@ public class CrushAndMovePass
             Lay();
             Pass();
         }
+        // With tiering on, enough passes for every method of the pass to be counted, profiled and compiled again,
+        // with pauses for the background compiler to catch up.
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")
+            for (int round = 0; round < 600; round++)
+            {
+                Lay();
+                Pass();
+                if (round % 50 == 49) Thread.Sleep(100);
+            }
     }
 
     [IterationSetup]
