@@ -43,16 +43,9 @@ public sealed class NativeProgramTests
 
     private static void Publish(string dir, string output)
     {
-        string? root = null;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && root is null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Brickwell.sln"))) root = d.FullName;
-        Assert.NotNull(root);
-        var self = Environment.ProcessPath;
-        string dotnet = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Built apart from the source tree's own outputs, which other tests may be using meanwhile.
-        foreach (var arg in new[] { "publish", Path.Combine(root, "src", "Brickwell.Desktop", "Brickwell.Desktop.csproj"), "-c", "Release",
+        foreach (var arg in new[] { "publish", Path.Combine(RepoPaths.Root, "src", "Brickwell.Desktop", "Brickwell.Desktop.csproj"), "-c", "Release",
                      "-p:Native=true", "--artifacts-path", Path.Combine(dir, "build"), "-o", output, "-nologo" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using TestSupport;
 
 namespace Brickwell.Tests.Framework;
 

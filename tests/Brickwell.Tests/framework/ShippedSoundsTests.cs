@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 using OrinFramework;
+using TestSupport;
 
 namespace Brickwell.Tests.Framework;
 

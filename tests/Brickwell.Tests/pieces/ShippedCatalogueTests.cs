@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using MainProject;
 using OrinFramework;
+using TestSupport;
 
 namespace Brickwell.Tests.Pieces;
 

@@ -1,4 +1,4 @@
-namespace Brickwell.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Folders of the repository, found from the test binary: the test project copies no assets, so tests that read the

@@ -1,4 +1,4 @@
-namespace Brickwell.Tests;
+namespace TestSupport;
 
 /// <summary>The dotnet that runs the tests, for the tests that start a program or a build of their own.</summary>
 internal static class DotnetHost
